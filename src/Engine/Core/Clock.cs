@@ -1,0 +1,48 @@
+namespace Engine;
+
+/// <summary>The one source of time: real time since start-up and the local wall clock.</summary>
+public interface IClock
+{
+    /// <summary>Seconds since the engine started, unaffected by time scale.</summary>
+    double RealtimeSinceStartup { get; }
+
+    /// <summary>The device's local wall-clock time.</summary>
+    DateTime LocalNow { get; }
+
+    /// <summary>Called once per engine step with the unscaled frame duration.</summary>
+    void OnFrameStep(double unscaledDeltaSeconds);
+}
+
+/// <summary>The real clock of a running game.</summary>
+public sealed class SystemClock : IClock
+{
+    private readonly System.Diagnostics.Stopwatch _sinceStart = System.Diagnostics.Stopwatch.StartNew();
+
+    public double RealtimeSinceStartup => _sinceStart.Elapsed.TotalSeconds;
+    public DateTime LocalNow => DateTime.Now;
+    public void OnFrameStep(double unscaledDeltaSeconds) { }
+}
+
+/// <summary>A clock moved by hand; every engine step advances it by the step's duration.</summary>
+public sealed class ManualClock : IClock
+{
+    public ManualClock() : this(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local)) { }
+
+    public ManualClock(DateTime localStart) => LocalNow = localStart;
+
+    public double RealtimeSinceStartup { get; private set; }
+    public DateTime LocalNow { get; private set; }
+
+    /// <summary>Moves real time and the wall clock forward together.</summary>
+    public void Advance(double seconds)
+    {
+        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds));
+        RealtimeSinceStartup += seconds;
+        LocalNow = LocalNow.AddTicks((long)Math.Round(seconds * TimeSpan.TicksPerSecond));
+    }
+
+    /// <summary>Sets the wall clock alone (a user changing the device time).</summary>
+    public void SetLocalNow(DateTime now) => LocalNow = now;
+
+    public void OnFrameStep(double unscaledDeltaSeconds) => Advance(unscaledDeltaSeconds);
+}

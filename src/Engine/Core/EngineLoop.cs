@@ -1,0 +1,112 @@
+namespace Engine;
+
+/// <summary>Points in the frame where facilities outside the core plug in.</summary>
+public enum FramePhase
+{
+    /// <summary>After the main-thread queue: input and pointer events.</summary>
+    Input,
+
+    /// <summary>After routines: tweens.</summary>
+    Tweens,
+
+    /// <summary>After late-frame callbacks: drawing, when a window is attached.</summary>
+    Draw,
+}
+
+/// <summary>
+/// The frame loop. One <see cref="Step"/> runs: the main-thread queue, input, wake-ups and starts due, fixed steps,
+/// per-frame callbacks, routines, tweens, late-frame callbacks, drawing, end of frame (deferred destroys).
+/// </summary>
+public static class EngineLoop
+{
+    private static readonly List<Action>[] s_hooks = { new(), new(), new() };
+    private static double s_fixedAccumulator;
+
+    public static void AddPhaseHook(FramePhase phase, Action hook) => s_hooks[(int)phase].Add(hook);
+
+    public static void RemovePhaseHook(FramePhase phase, Action hook) => s_hooks[(int)phase].Remove(hook);
+
+    /// <summary>Runs one frame lasting <paramref name="unscaledDeltaSeconds"/>.</summary>
+    public static void Step(float unscaledDeltaSeconds)
+    {
+        if (unscaledDeltaSeconds < 0 || float.IsNaN(unscaledDeltaSeconds))
+            throw new ArgumentOutOfRangeException(nameof(unscaledDeltaSeconds), "a frame cannot last less than zero");
+
+        Application.IsPlaying = true;
+        Time.FrameCount++;
+        Time.Clock.OnFrameStep(unscaledDeltaSeconds);
+        var scaled = unscaledDeltaSeconds * Time.TimeScale;
+        Time.UnscaledDeltaTime = unscaledDeltaSeconds;
+        Time.DeltaTime = scaled;
+        Time.UnscaledTime += unscaledDeltaSeconds;
+        Time.ScaledTime += scaled;
+
+        MainThread.Drain();
+        RunHooks(FramePhase.Input);
+        Lifecycle.RunStarts();
+        RunFixedSteps(scaled);
+        Lifecycle.RunPhase(Lifecycle.UpdateList, Lifecycle.Callback.Update);
+        Routines.RunPhase();
+        RunHooks(FramePhase.Tweens);
+        Lifecycle.RunPhase(Lifecycle.LateUpdateList, Lifecycle.Callback.LateUpdate);
+        RunHooks(FramePhase.Draw);
+        Lifecycle.RunEndOfFrame();
+    }
+
+    private static void RunFixedSteps(float scaledDelta)
+    {
+        s_fixedAccumulator += scaledDelta;
+        var step = Time.FixedDeltaTime;
+        if (step <= 0) return;
+        while (s_fixedAccumulator + 1e-7 >= step)
+        {
+            s_fixedAccumulator -= step;
+            Time.DeltaTime = step;
+            Lifecycle.RunPhase(Lifecycle.FixedUpdateList, Lifecycle.Callback.FixedUpdate);
+        }
+        if (s_fixedAccumulator < 0) s_fixedAccumulator = 0;
+        Time.DeltaTime = scaledDelta;
+    }
+
+    private static void RunHooks(FramePhase phase)
+    {
+        var hooks = s_hooks[(int)phase];
+        for (var i = 0; i < hooks.Count; i++)
+        {
+            try
+            {
+                hooks[i]();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.LogException(ex, null);
+            }
+        }
+    }
+
+    /// <summary>The quit sequence: application-quit callbacks, then every scene object is destroyed.</summary>
+    public static void Quit()
+    {
+        Lifecycle.RunQuit();
+        foreach (var scene in SceneManager.AllScenes().ToArray())
+        {
+            foreach (var root in scene.GetRootObjects()) EngineObject.DestroyImmediate(root);
+        }
+        Application.IsPlaying = false;
+    }
+
+    /// <summary>Puts every engine static back to its start state; tests only.</summary>
+    internal static void ResetForTests(IClock? clock = null)
+    {
+        Lifecycle.Reset();
+        Routines.Reset();
+        SceneManager.Reset();
+        MainThread.Reset();
+        EngineLog.Reset();
+        Application.Reset();
+        Screen.Reset();
+        Time.Reset(clock ?? new ManualClock());
+        foreach (var hooks in s_hooks) hooks.Clear();
+        s_fixedAccumulator = 0;
+    }
+}

@@ -1,0 +1,52 @@
+namespace Engine;
+
+/// <summary>Base of everything the engine owns: a name, an instance id and a destroyed state.</summary>
+public abstract class EngineObject
+{
+    private static int s_nextInstanceId;
+
+    private readonly int _instanceId = Interlocked.Increment(ref s_nextInstanceId);
+    private string _name = "";
+
+    public virtual string Name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
+
+    /// <summary>True from the moment the object is destroyed or queued for destruction.</summary>
+    internal bool IsDestroyed { get; set; }
+
+    /// <summary>True once the object's destruction has run and it left its scene.</summary>
+    internal bool IsRemoved { get; set; }
+
+    public int GetInstanceID() => _instanceId;
+
+    /// <summary>A copy of an object that lives outside scenes (assets); null when the kind cannot be copied.</summary>
+    protected internal virtual EngineObject? CreateCopy() => null;
+
+    public override string ToString() => $"{_name} ({GetType().Name})";
+
+    /// <summary>Destroys the object at the end of the frame (after <paramref name="delaySeconds"/> of scaled time); it counts as dead at once.</summary>
+    public static void Destroy(EngineObject? obj, float delaySeconds = 0f) => Lifecycle.Destroy(obj, delaySeconds);
+
+    /// <summary>Destroys the object now, running its disable and destroy callbacks.</summary>
+    public static void DestroyImmediate(EngineObject? obj) => Lifecycle.DestroyImmediate(obj);
+
+    /// <summary>Copies a scene object's hierarchy (or the hierarchy of a component's object, returning the copy's component).</summary>
+    public static T Instantiate<T>(T original) where T : EngineObject => Cloner.Instantiate(original, null, false, null);
+
+    /// <summary>Copies under <paramref name="parent"/>, keeping the original's local pose or, with <paramref name="worldPositionStays"/>, its world pose.</summary>
+    public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays = false) where T : EngineObject
+        => Cloner.Instantiate(original, parent, worldPositionStays, null);
+
+    /// <summary>Copies at a world position and rotation, optionally under a parent.</summary>
+    public static T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) where T : EngineObject
+        => Cloner.Instantiate(original, parent, true, (position, rotation));
+}
+
+public static class EngineObjectExtensions
+{
+    /// <summary>The one liveness test: false for null and for destroyed objects.</summary>
+    public static bool IsAlive(this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+}

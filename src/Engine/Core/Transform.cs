@@ -1,0 +1,269 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Position, rotation and scale of a scene object, and its place in the hierarchy.</summary>
+public class Transform : Component
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    private readonly List<Transform> _children = new();
+
+    public Transform? Parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public int ChildCount => _children.Count;
+
+    public Transform GetChild(int index) => _children[index];
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null) t = t._parent;
+            return t;
+        }
+    }
+
+    // ---- local pose ----
+
+    public virtual Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set => _localPosition = value;
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set => _localRotation = Quaternion.Normalize(value);
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set => _localScale = value;
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => EngineMath.QuaternionToEuler(_localRotation);
+        set => _localRotation = EngineMath.EulerToQuaternion(value);
+    }
+
+    // ---- world pose ----
+
+    /// <summary>Row-vector matrix: a local point times this matrix is the world point.</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
+                        * Matrix4x4.CreateTranslation(LocalPosition);
+            return _parent is null ? local : local * _parent.LocalToWorldMatrix;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 Position
+    {
+        get => _parent is null ? LocalPosition : Vector3.Transform(LocalPosition, _parent.LocalToWorldMatrix);
+        set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => EngineMath.QuaternionToEuler(Rotation);
+        set => Rotation = EngineMath.EulerToQuaternion(value);
+    }
+
+    /// <summary>World scale, ignoring any skew that rotation under non-uniform scale brings.</summary>
+    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocalMatrix);
+
+    /// <summary>Rotation only: scale and position do not apply.</summary>
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Rotation));
+
+    /// <summary>Rotation and scale, no position.</summary>
+    public Vector3 TransformVector(Vector3 vector) => Vector3.TransformNormal(vector, LocalToWorldMatrix);
+    public Vector3 InverseTransformVector(Vector3 vector) => Vector3.TransformNormal(vector, WorldToLocalMatrix);
+
+    // ---- hierarchy ----
+
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/> (null: to the root of its scene).
+    /// With <paramref name="worldPositionStays"/> the world pose is kept, otherwise the local values are.
+    /// </summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == _parent) return;
+        if (parent is not null && (parent == this || parent.IsChildOf(this)))
+        {
+            EngineLog.LogError($"Cannot put '{Name}' under its own descendant '{parent.Name}'.");
+            return;
+        }
+        var so = SceneObject;
+        var wasInPlay = so.IsInPlay;
+        var scene = so.Scene;
+        var worldPos = Position;
+        var worldRot = Rotation;
+        var worldScale = LossyScale;
+
+        DetachFromHierarchy();
+        if (parent is null)
+        {
+            scene?.AddRoot(so);
+        }
+        else
+        {
+            _parent = parent;
+            parent._children.Add(this);
+        }
+
+        if (worldPositionStays)
+        {
+            Rotation = worldRot;
+            var parentScale = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
+            Position = worldPos;
+        }
+        OnParentChanged();
+
+        var nowInPlay = so.IsInPlay;
+        if (wasInPlay && !nowInPlay) Lifecycle.Deactivate(so);
+        else if (!wasInPlay && nowInPlay) Lifecycle.Activate(so);
+    }
+
+    private static float SafeDivide(float a, float b) => b == 0 ? 0 : a / b;
+
+    /// <summary>Called after the parent changed; rect transforms keep their anchored values.</summary>
+    protected virtual void OnParentChanged() { }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t._parent)
+        {
+            if (t == other) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Finds a descendant by a path of child names ("a/b/c"), active or not.</summary>
+    public Transform? Find(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform? next = null;
+            foreach (var child in current._children)
+            {
+                if (child.SceneObject.Name == part && !child.IsDestroyed)
+                {
+                    next = child;
+                    break;
+                }
+            }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    private List<Transform>? SiblingList() => _parent?._children;
+
+    public int GetSiblingIndex()
+    {
+        if (_parent is not null) return _parent._children.IndexOf(this);
+        return SceneObject.RootScene?.IndexOfRoot(SceneObject) ?? 0;
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        var siblings = SiblingList();
+        if (siblings is null)
+        {
+            SceneObject.RootScene?.MoveRoot(SceneObject, index);
+            return;
+        }
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Appends a parentless, sceneless transform to <paramref name="parent"/>'s children, keeping local values.</summary>
+    internal void AttachUnder(Transform parent)
+    {
+        _parent = parent;
+        parent._children.Add(this);
+    }
+
+    /// <summary>Takes this transform out of its parent's children or its scene's roots.</summary>
+    internal void DetachFromHierarchy()
+    {
+        if (_parent is not null)
+        {
+            _parent._children.Remove(this);
+            _parent = null;
+        }
+        else
+        {
+            SceneObject.RootScene?.RemoveRoot(SceneObject);
+        }
+    }
+
+    /// <summary>A new transform of another kind takes this one's place and pose.</summary>
+    internal void TakeOverFrom(Transform old)
+    {
+        _localRotation = old._localRotation;
+        _localScale = old._localScale;
+        _localPosition = old._localPosition;
+        _parent = old._parent;
+        if (_parent is not null) _parent._children[_parent._children.IndexOf(old)] = this;
+        _children.AddRange(old._children);
+        foreach (var c in _children) c._parent = this;
+        old._children.Clear();
+        old._parent = null;
+        LocalPosition = old.LocalPosition;
+    }
+
+    /// <summary>Copies the local pose of another transform (used by instantiation).</summary>
+    internal virtual void CopyPoseFrom(Transform source)
+    {
+        _localPosition = source._localPosition;
+        _localRotation = source._localRotation;
+        _localScale = source._localScale;
+    }
+
+    internal IReadOnlyList<Transform> Children => _children;
+}
