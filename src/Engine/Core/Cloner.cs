@@ -30,7 +30,7 @@ internal static class Cloner
                 sourceRoot = c.SceneObject;
                 break;
             default:
-                var copy = original.CreateCopy() ?? throw new NotSupportedException($"{original.GetType().Name} cannot be instantiated");
+                var copy = original.CreateCopyInternal() ?? throw new NotSupportedException($"{original.GetType().Name} cannot be instantiated");
                 copy.Name = original.Name + CloneSuffix;
                 return (T)copy;
         }
@@ -109,7 +109,7 @@ internal static class Cloner
                 if (!ReferenceEquals(value, s_skip)) field.SetValue(copy, value);
             }
         }
-        copy.OnCopiedFrom(source, o => o is not null && map.TryGetValue(o, out var m) ? m : o);
+        copy.InvokeCopiedFrom(source, o => o is not null && map.TryGetValue(o, out var m) ? m : o);
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();

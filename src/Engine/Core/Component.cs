@@ -71,17 +71,35 @@ public abstract class Component : EngineObject
 
     public void StopAllRoutines() => Routines.StopAll(this);
 
+    internal void Invoke(Lifecycle.Callback which)
+    {
+        switch (which)
+        {
+            case Lifecycle.Callback.Wake: OnWake(); break;
+            case Lifecycle.Callback.Enable: OnEnable(); break;
+            case Lifecycle.Callback.Start: OnStart(); break;
+            case Lifecycle.Callback.Update: OnUpdate(); break;
+            case Lifecycle.Callback.FixedUpdate: OnFixedUpdate(); break;
+            case Lifecycle.Callback.LateUpdate: OnLateUpdate(); break;
+            case Lifecycle.Callback.Disable: OnDisable(); break;
+            case Lifecycle.Callback.Destroy: OnDestroy(); break;
+            case Lifecycle.Callback.Quit: OnApplicationQuit(); break;
+        }
+    }
+
+    internal void InvokeCopiedFrom(Component source, Func<EngineObject?, EngineObject?> remap) => OnCopiedFrom(source, remap);
+
     // Callbacks, in the order a component first meets them.
-    protected internal virtual void OnWake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnFixedUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void OnWake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnFixedUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationQuit() { }
 
     /// <summary>Called on a copy after its fields were copied, before it wakes; engine components copy non-field state here.</summary>
-    protected internal virtual void OnCopiedFrom(Component source, Func<EngineObject?, EngineObject?> remap) { }
+    protected virtual void OnCopiedFrom(Component source, Func<EngineObject?, EngineObject?> remap) { }
 }

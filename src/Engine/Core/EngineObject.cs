@@ -23,7 +23,9 @@ public abstract class EngineObject
     public int GetInstanceID() => _instanceId;
 
     /// <summary>A copy of an object that lives outside scenes (assets); null when the kind cannot be copied.</summary>
-    protected internal virtual EngineObject? CreateCopy() => null;
+    protected virtual EngineObject? CreateCopy() => null;
+
+    internal EngineObject? CreateCopyInternal() => CreateCopy();
 
     public override string ToString() => $"{_name} ({GetType().Name})";
 

@@ -31,18 +31,7 @@ internal static class Lifecycle
     {
         try
         {
-            switch (which)
-            {
-                case Callback.Wake: c.OnWake(); break;
-                case Callback.Enable: c.OnEnable(); break;
-                case Callback.Start: c.OnStart(); break;
-                case Callback.Update: c.OnUpdate(); break;
-                case Callback.FixedUpdate: c.OnFixedUpdate(); break;
-                case Callback.LateUpdate: c.OnLateUpdate(); break;
-                case Callback.Disable: c.OnDisable(); break;
-                case Callback.Destroy: c.OnDestroy(); break;
-                case Callback.Quit: c.OnApplicationQuit(); break;
-            }
+            c.Invoke(which);
         }
         catch (Exception ex)
         {

@@ -56,10 +56,10 @@ internal static class CallbackTable
     public static Kind For(Type type) => s_kinds.GetOrAdd(type, static t =>
     {
         var kind = Kind.None;
-        if (Overrides(t, nameof(Component.OnUpdate))) kind |= Kind.Update;
-        if (Overrides(t, nameof(Component.OnLateUpdate))) kind |= Kind.LateUpdate;
-        if (Overrides(t, nameof(Component.OnFixedUpdate))) kind |= Kind.FixedUpdate;
-        if (Overrides(t, nameof(Component.OnApplicationQuit))) kind |= Kind.Quit;
+        if (Overrides(t, "OnUpdate")) kind |= Kind.Update;
+        if (Overrides(t, "OnLateUpdate")) kind |= Kind.LateUpdate;
+        if (Overrides(t, "OnFixedUpdate")) kind |= Kind.FixedUpdate;
+        if (Overrides(t, "OnApplicationQuit")) kind |= Kind.Quit;
         return kind;
     });
 

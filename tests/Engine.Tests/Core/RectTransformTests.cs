@@ -1,0 +1,86 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public sealed class RectTransformTests : EngineTest
+{
+    private static RectTransform Make(string name, RectTransform? parent = null)
+    {
+        var rt = (RectTransform)new SceneObject(name, typeof(RectTransform)).Transform;
+        if (parent is not null) rt.SetParent(parent, false);
+        return rt;
+    }
+
+    [Fact]
+    public void Stretched_child_takes_the_parent_size_plus_size_delta()
+    {
+        var parent = Make("p");
+        parent.SizeDelta = new Vector2(400, 300);
+        var child = Make("c", parent);
+        child.AnchorMin = Vector2.Zero;
+        child.AnchorMax = Vector2.One;
+        child.SizeDelta = new Vector2(-20, -40);
+        child.Pivot = new Vector2(0, 0);
+
+        Assert.Equal(new Rect(0, 0, 380, 260), child.Rect);
+        // Offsets are the corners relative to the anchors.
+        Assert.Equal(new Vector2(0, 0), child.OffsetMin);
+        Assert.Equal(new Vector2(-20, -40), child.OffsetMax);
+        // Pivot at the lower-left anchor: the parent's lower-left corner.
+        Assert.Equal(new Vector3(-200, -150, 0), child.LocalPosition);
+    }
+
+    [Fact]
+    public void Setting_offsets_moves_edges_and_keeps_the_other_edge()
+    {
+        var parent = Make("p");
+        parent.SizeDelta = new Vector2(200, 200);
+        var child = Make("c", parent);
+        child.AnchorMin = Vector2.Zero;
+        child.AnchorMax = Vector2.One;
+        child.SizeDelta = Vector2.Zero;
+        child.OffsetMin = new Vector2(10, 20);
+        child.OffsetMax = new Vector2(-30, -40);
+        Assert.Equal(new Vector2(10, 20), child.OffsetMin);
+        Assert.Equal(new Vector2(-30, -40), child.OffsetMax);
+        Assert.Equal(new Vector2(160, 140), child.Rect.Size);
+    }
+
+    [Fact]
+    public void World_corners_follow_pivot_position_and_scale()
+    {
+        var rt = Make("r");
+        rt.SizeDelta = new Vector2(100, 50);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = new Vector2(10, 20);
+        rt.LocalScale = new Vector3(2, 2, 1);
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        Assert.Equal(new Vector3(-90, -30, 0), corners[0]);
+        Assert.Equal(new Vector3(-90, 70, 0), corners[1]);
+        Assert.Equal(new Vector3(110, 70, 0), corners[2]);
+        Assert.Equal(new Vector3(110, -30, 0), corners[3]);
+    }
+
+    [Fact]
+    public void Anchored_position_survives_a_parent_resize_and_adding_a_rect_transform_keeps_the_hierarchy()
+    {
+        var parent = Make("p");
+        parent.SizeDelta = new Vector2(100, 100);
+        var child = Make("c", parent);
+        child.AnchorMin = child.AnchorMax = new Vector2(1, 1);
+        child.AnchoredPosition = new Vector2(-5, -5);
+        Assert.Equal(new Vector3(45, 45, 0), child.LocalPosition);
+        parent.SizeDelta = new Vector2(200, 100);
+        Assert.Equal(new Vector3(95, 45, 0), child.LocalPosition);
+
+        var plain = new SceneObject("plain");
+        var kid = new SceneObject("kid");
+        kid.Transform.SetParent(plain.Transform);
+        var rect = plain.AddComponent<RectTransform>();
+        Assert.Same(rect, plain.Transform);
+        Assert.Same(rect, kid.Transform.Parent);
+        Assert.Contains(plain, SceneManager.ActiveScene.GetRootObjects());
+    }
+}

@@ -1,0 +1,69 @@
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public sealed class SceneTests : EngineTest
+{
+    private sealed class Counter : Component
+    {
+        public static int Destroyed;
+        protected override void OnDestroy() => Destroyed++;
+    }
+
+    public SceneTests()
+    {
+        Counter.Destroyed = 0;
+        SceneManager.RegisterScene("A", _ => new SceneObject("fromA").AddComponent<Counter>());
+        SceneManager.RegisterScene("B", _ => new SceneObject("fromB").AddComponent<Counter>());
+    }
+
+    [Fact]
+    public void Single_load_replaces_scenes_but_keeps_kept_alive_objects()
+    {
+        SceneManager.LoadScene("A");
+        var survivor = new SceneObject("survivor");
+        SceneManager.KeepAlive(survivor);
+        Assert.Equal("A", SceneManager.ActiveScene.Name);
+
+        SceneManager.LoadScene("B");
+        Assert.Equal("B", SceneManager.ActiveScene.Name);
+        Assert.Equal(1, SceneManager.SceneCount);
+        Assert.Null(SceneObject.Find("fromA"));
+        Assert.NotNull(SceneObject.Find("fromB"));
+        Assert.True(survivor.IsAlive());
+        Assert.Same(SceneObject.Find("/survivor"), survivor);
+        Assert.Equal(1, Counter.Destroyed);
+    }
+
+    [Fact]
+    public void Additive_load_adds_a_scene_and_unload_destroys_its_objects()
+    {
+        SceneManager.LoadScene("A");
+        var b = SceneManager.LoadScene("B", LoadSceneMode.Additive);
+        Assert.Equal(2, SceneManager.SceneCount);
+        Assert.Equal("A", SceneManager.ActiveScene.Name);
+        Assert.Same(b, SceneObject.Find("fromB")!.Scene);
+
+        Assert.True(SceneManager.UnloadScene("B"));
+        Assert.False(b.IsLoaded);
+        Assert.Null(SceneObject.Find("fromB"));
+        Assert.Equal(1, Counter.Destroyed);
+        // The last scene stays.
+        Assert.False(SceneManager.UnloadScene("A"));
+    }
+
+    [Fact]
+    public void Unknown_scene_is_a_programming_error()
+        => Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("nope"));
+
+    [Fact]
+    public void Tags_and_layers()
+    {
+        var a = new SceneObject("a") { Tag = "MainCamera", Layer = 5 };
+        Assert.Same(a, SceneObject.FindWithTag("MainCamera"));
+        Assert.True(a.CompareTag("MainCamera"));
+        a.Tag = "";
+        Assert.Equal(SceneObject.UntaggedTag, a.Tag);
+        Assert.Throws<ArgumentOutOfRangeException>(() => a.Layer = 32);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public sealed class TransformTests : EngineTest
+{
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
+        => Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 45, 60)]
+    [InlineData(350, 10, 200)]
+    [InlineData(89, 270, 5)]
+    [InlineData(300, 120, 0)]
+    public void Euler_angles_round_trip_in_0_to_360(float x, float y, float z)
+    {
+        var q = EngineMath.EulerToQuaternion(x, y, z);
+        var back = EngineMath.QuaternionToEuler(q);
+        Assert.True(EngineMath.ApproximatelyEqual(q, EngineMath.EulerToQuaternion(back)));
+        Near(new Vector3(x, y, z), back, 1e-2f);
+        Assert.All(new[] { back.X, back.Y, back.Z }, a => Assert.InRange(a, 0f, 359.9999f));
+    }
+
+    [Fact]
+    public void Euler_order_is_z_then_x_then_y()
+    {
+        var q = EngineMath.EulerToQuaternion(90, 90, 0);
+        // X by 90 turns forward to down; Y by 90 then turns... down stays down. Z first: right stays right under Z=0.
+        Near(new Vector3(0, -1, 0), Vector3.Transform(Vector3.UnitZ, q));
+        var r = EngineMath.EulerToQuaternion(0, 90, 90);
+        // Z by 90 turns right to up, Y leaves up alone.
+        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitX, r));
+        // Y by 90 turns forward to right.
+        Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, EngineMath.EulerToQuaternion(0, 90, 0)));
+    }
+
+    [Fact]
+    public void World_and_local_round_trip_under_rotated_non_uniformly_scaled_parents()
+    {
+        var grand = new SceneObject("g");
+        grand.Transform.LocalPosition = new Vector3(1, 2, 3);
+        grand.Transform.LocalEulerAngles = new Vector3(10, 70, -20);
+        grand.Transform.LocalScale = new Vector3(2, 1, 3);
+        var parent = new SceneObject("p");
+        parent.Transform.SetParent(grand.Transform, false);
+        parent.Transform.LocalPosition = new Vector3(-4, 0.5f, 2);
+        parent.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform, false);
+
+        var target = new Vector3(7, -3, 11);
+        child.Transform.Position = target;
+        Near(target, child.Transform.Position);
+
+        var rot = EngineMath.EulerToQuaternion(20, 30, 40);
+        child.Transform.Rotation = rot;
+        Assert.True(EngineMath.ApproximatelyEqual(rot, child.Transform.Rotation));
+
+        var p = new Vector3(0.3f, -2, 5);
+        Near(p, child.Transform.InverseTransformPoint(child.Transform.TransformPoint(p)));
+        Near(p, child.Transform.InverseTransformDirection(child.Transform.TransformDirection(p)));
+        Near(p, child.Transform.InverseTransformVector(child.Transform.TransformVector(p)));
+        // Directions ignore scale; vectors do not.
+        Assert.Equal(p.Length(), child.Transform.TransformDirection(p).Length(), 3);
+    }
+
+    [Fact]
+    public void Point_transform_applies_scale_then_rotation_then_translation()
+    {
+        var t = new SceneObject("t").Transform;
+        t.LocalPosition = new Vector3(10, 0, 0);
+        t.LocalEulerAngles = new Vector3(0, 90, 0);
+        t.LocalScale = new Vector3(2, 2, 2);
+        Near(new Vector3(12, 0, 0), t.TransformPoint(Vector3.UnitZ));
+        Near(Vector3.UnitX, t.Forward);
+    }
+
+    [Fact]
+    public void SetParent_keeps_world_pose_or_local_values()
+    {
+        var parent = new SceneObject("p");
+        parent.Transform.LocalPosition = new Vector3(5, 0, 0);
+        parent.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+
+        var a = new SceneObject("a");
+        a.Transform.LocalPosition = new Vector3(1, 1, 1);
+        a.Transform.SetParent(parent.Transform);
+        Near(new Vector3(1, 1, 1), a.Transform.Position);
+        Near(Vector3.One, a.Transform.LossyScale);
+
+        var b = new SceneObject("b");
+        b.Transform.LocalPosition = new Vector3(1, 1, 1);
+        b.Transform.SetParent(parent.Transform, false);
+        Assert.Equal(new Vector3(1, 1, 1), b.Transform.LocalPosition);
+
+        b.Transform.SetParent(null);
+        Assert.Contains(b, SceneManager.ActiveScene.GetRootObjects());
+        Near(parent.Transform.TransformPoint(Vector3.One), b.Transform.Position);
+    }
+
+    [Fact]
+    public void Cannot_parent_under_own_descendant()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        b.Transform.SetParent(a.Transform);
+        a.Transform.SetParent(b.Transform);
+        Assert.Null(a.Transform.Parent);
+        Assert.Contains(Logs.Entries, e => e.type == LogType.Error);
+    }
+
+    [Fact]
+    public void Sibling_order_and_path_lookup()
+    {
+        var root = new SceneObject("Root");
+        var names = new[] { "a", "b", "c" };
+        foreach (var n in names) new SceneObject(n).Transform.SetParent(root.Transform);
+        var c = root.Transform.Find("c")!;
+        c.SetAsFirstSibling();
+        Assert.Equal(new[] { "c", "a", "b" }, Enumerable.Range(0, 3).Select(i => root.Transform.GetChild(i).Name));
+        c.SetSiblingIndex(1);
+        Assert.Equal(1, c.GetSiblingIndex());
+        c.SetAsLastSibling();
+        Assert.Equal(2, c.GetSiblingIndex());
+
+        new SceneObject("deep").Transform.SetParent(c);
+        Assert.Same(c.Find("deep"), root.Transform.Find("c/deep"));
+        Assert.Same(c.Find("deep")!.SceneObject, SceneObject.Find("/Root/c/deep"));
+        Assert.Same(c.Find("deep")!.SceneObject, SceneObject.Find("c/deep"));
+        Assert.Null(SceneObject.Find("/c"));
+        c.SceneObject.SetActive(false);
+        Assert.Null(SceneObject.Find("/Root/c/deep"));
+        Assert.NotNull(root.Transform.Find("c/deep"));
+    }
+}
