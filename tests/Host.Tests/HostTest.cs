@@ -1,0 +1,49 @@
+using Engine;
+using REzivod;
+
+namespace Host.Tests;
+
+/// <summary>Records what reaches the engine's log handler.</summary>
+public sealed class RecordingLogHandler : ILogHandler
+{
+    public List<(LogType type, string message)> Entries { get; } = new();
+    public List<Exception> Exceptions { get; } = new();
+
+    public void LogFormat(LogType logType, EngineObject? context, string format, params object?[] args)
+    {
+        lock (Entries) Entries.Add((logType, args.Length == 0 ? format : string.Format(format, args)));
+    }
+
+    public void LogException(Exception exception, EngineObject? context)
+    {
+        lock (Exceptions) Exceptions.Add(exception);
+    }
+}
+
+/// <summary>Fresh engine and host statics, a manual clock and a recording log handler for every test.</summary>
+[Collection("Statics")]
+public abstract class HostTest : IDisposable
+{
+    protected readonly ManualClock Clock = new();
+    protected readonly RecordingLogHandler Logs = new();
+
+    protected HostTest()
+    {
+        EngineLoop.ResetForTests(Clock);
+        Game.ResetForTests();
+        EngineLog.ConsoleOutput = false;
+        EngineLog.Handler = Logs;
+    }
+
+    public virtual void Dispose()
+    {
+        Game.ResetForTests();
+        EngineLoop.ResetForTests();
+        EngineLog.ConsoleOutput = true;
+    }
+
+    protected static void Frames(int count, float dt = 1f / 60)
+    {
+        for (var i = 0; i < count; i++) EngineLoop.Step(dt);
+    }
+}
