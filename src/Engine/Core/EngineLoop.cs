@@ -32,6 +32,7 @@ public static class EngineLoop
         if (unscaledDeltaSeconds < 0 || float.IsNaN(unscaledDeltaSeconds))
             throw new ArgumentOutOfRangeException(nameof(unscaledDeltaSeconds), "a frame cannot last less than zero");
 
+        MainThread.BindToCurrentThread();
         Application.IsPlaying = true;
         Time.FrameCount++;
         Time.Clock.OnFrameStep(unscaledDeltaSeconds);
@@ -106,6 +107,7 @@ public static class EngineLoop
         Application.Reset();
         Screen.Reset();
         Time.Reset(clock ?? new ManualClock());
+        Device.Clipboard.ResetForTests();
         foreach (var hooks in s_hooks) hooks.Clear();
         s_fixedAccumulator = 0;
     }

@@ -34,9 +34,12 @@ public static class MainThread
         }
     }
 
+    /// <summary>Makes the calling thread the main thread; the frame loop calls it every step.</summary>
+    internal static void BindToCurrentThread() => s_mainThreadId = Environment.CurrentManagedThreadId;
+
     internal static void Reset()
     {
         s_queue.Clear();
-        s_mainThreadId = Environment.CurrentManagedThreadId;
+        BindToCurrentThread();
     }
 }

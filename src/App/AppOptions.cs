@@ -1,0 +1,85 @@
+using System.Globalization;
+using Engine;
+
+namespace App;
+
+/// <summary>A command line the App cannot run with.</summary>
+internal sealed class AppOptionsException(string message) : Exception(message);
+
+/// <summary>The App's command line.</summary>
+internal sealed record AppOptions
+{
+    public const string Usage = """
+        usage: App [--frames N] [--screenshot FILE] [--content DIR] [--data DIR] [--platform NAME] [--debug]
+          --frames N          stop after N frames (N > 0); default: run until the window closes
+          --screenshot FILE   write a PNG of the last frame to FILE
+          --content DIR       the content package; default: content/ of the repository
+          --data DIR          the persistent data folder; default: a folder of the user's
+          --platform NAME     WindowsPlayer (default), WindowsEditor, Android, IPhonePlayer or OSXEditor
+          --debug             run as a debug build
+          --help              show this text
+        """;
+
+    /// <summary>The platforms <c>--platform</c> accepts, by name.</summary>
+    public static readonly IReadOnlyList<PlatformKind> Platforms = new[]
+    {
+        PlatformKind.WindowsPlayer, PlatformKind.WindowsEditor, PlatformKind.Android, PlatformKind.IPhonePlayer, PlatformKind.OSXEditor,
+    };
+
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? ContentPath { get; init; }
+    public string? DataPath { get; init; }
+    public PlatformKind Platform { get; init; } = PlatformKind.WindowsPlayer;
+    public bool Debug { get; init; }
+    public bool ShowHelp { get; init; }
+
+    /// <exception cref="AppOptionsException">An unknown option, a missing or bad value, or an option given twice.</exception>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new AppOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (!name.StartsWith("--", StringComparison.Ordinal) && name != "-h")
+                throw new AppOptionsException($"unexpected argument '{name}'");
+            if (!seen.Add(name)) throw new AppOptionsException($"{name} is given more than once");
+            options = name switch
+            {
+                "--frames" => options with { Frames = ParseFrames(Value(args, ref i, name)) },
+                "--screenshot" => options with { ScreenshotPath = Value(args, ref i, name) },
+                "--content" => options with { ContentPath = Value(args, ref i, name) },
+                "--data" => options with { DataPath = Value(args, ref i, name) },
+                "--platform" => options with { Platform = ParsePlatform(Value(args, ref i, name)) },
+                "--debug" => options with { Debug = true },
+                "--help" or "-h" => options with { ShowHelp = true },
+                _ => throw new AppOptionsException($"unknown option '{name}'"),
+            };
+        }
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string name)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+            throw new AppOptionsException($"{name} needs a value");
+        return args[++i];
+    }
+
+    private static int ParseFrames(string value)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
+            throw new AppOptionsException($"--frames needs a whole number above 0, not '{value}'");
+        return frames;
+    }
+
+    private static PlatformKind ParsePlatform(string value)
+    {
+        foreach (var platform in Platforms)
+        {
+            if (string.Equals(platform.ToString(), value, StringComparison.OrdinalIgnoreCase)) return platform;
+        }
+        throw new AppOptionsException($"unknown platform '{value}'; use one of {string.Join(", ", Platforms)}");
+    }
+}

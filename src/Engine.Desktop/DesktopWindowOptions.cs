@@ -1,0 +1,20 @@
+namespace Engine.Desktop;
+
+/// <summary>How the desktop window opens and when it stops.</summary>
+public sealed class DesktopWindowOptions
+{
+    public string Title { get; init; } = "GameHost";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>Stop after this many frames; null runs until the window closes or the application quits.</summary>
+    public int? MaxFrames { get; init; }
+
+    /// <summary>Where to write a PNG of the last frame; null for none.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Shows the frame rate in the top-left corner.</summary>
+    public bool ShowFrameRate { get; init; } = true;
+}

@@ -1,0 +1,42 @@
+namespace Engine.Desktop;
+
+/// <summary>
+/// The one shader meshes are drawn with: the material colour, darkened where the surface turns away from a fixed
+/// light, so that the faces of a shape tell apart without any lights in the scene.
+/// </summary>
+internal static class ShadedShader
+{
+    /// <summary>Towards the light, in world space: from above, a little left and in front.</summary>
+    public static readonly System.Numerics.Vector3 LightDirection = System.Numerics.Vector3.Normalize(new(-0.4f, 0.85f, -0.55f));
+
+    public const string LightDirectionUniform = "lightDirection";
+
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 worldNormal;
+        void main()
+        {
+            worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 worldNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        out vec4 finalColor;
+        void main()
+        {
+            float len = length(worldNormal);
+            // Meshes without normals show their flat colour.
+            float light = len < 1e-4 ? 1.0 : 0.45 + 0.55 * max(dot(worldNormal / len, lightDirection), 0.0);
+            finalColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
+        }
+        """;
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// A view of the scene from its object's position, looking down the object's +Z with +Y up.
+/// Matrices are System.Numerics row-vector matrices: a point times the matrix is the transformed point.
+/// </summary>
+public sealed class Camera : Component
+{
+    public const string MainCameraTag = "MainCamera";
+
+    private const float MinFieldOfView = 1e-5f;
+    private const float MaxFieldOfView = 179f;
+
+    [TemplateField] private float _fieldOfView = 60f;
+    [TemplateField] private float _nearClipPlane = 0.3f;
+    [TemplateField] private float _farClipPlane = 1000f;
+    [TemplateField] private bool _orthographic;
+    [TemplateField] private float _orthographicSize = 5f;
+    [TemplateField] private float _depth;
+    [TemplateField] private Color _backgroundColor = new(0.19f, 0.24f, 0.31f, 1f);
+    [TemplateField] private Rect _rect = new(0, 0, 1, 1);
+
+    /// <summary>Vertical field of view in degrees, kept between 0.00001 and 179.</summary>
+    public float FieldOfView
+    {
+        get => _fieldOfView;
+        set => _fieldOfView = Math.Clamp(value, MinFieldOfView, MaxFieldOfView);
+    }
+
+    public float NearClipPlane
+    {
+        get => _nearClipPlane;
+        set => _nearClipPlane = value;
+    }
+
+    public float FarClipPlane
+    {
+        get => _farClipPlane;
+        set => _farClipPlane = value;
+    }
+
+    public bool Orthographic
+    {
+        get => _orthographic;
+        set => _orthographic = value;
+    }
+
+    /// <summary>Half the view's height in world units, when orthographic.</summary>
+    public float OrthographicSize
+    {
+        get => _orthographicSize;
+        set => _orthographicSize = value;
+    }
+
+    /// <summary>Cameras draw in increasing depth: a higher depth draws over a lower one.</summary>
+    public float Depth
+    {
+        get => _depth;
+        set => _depth = value;
+    }
+
+    /// <summary>The colour the camera's viewport is cleared to.</summary>
+    public Color BackgroundColor
+    {
+        get => _backgroundColor;
+        set => _backgroundColor = value;
+    }
+
+    /// <summary>The viewport as fractions of the screen, from the bottom-left: (0, 0, 1, 1) is the whole screen.</summary>
+    public Rect Rect
+    {
+        get => _rect;
+        set => _rect = value;
+    }
+
+    /// <summary>The viewport in screen pixels from the bottom-left, clipped to the screen.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            var xMin = Math.Clamp(_rect.XMin, 0f, 1f) * Screen.Width;
+            var xMax = Math.Clamp(_rect.XMax, 0f, 1f) * Screen.Width;
+            var yMin = Math.Clamp(_rect.YMin, 0f, 1f) * Screen.Height;
+            var yMax = Math.Clamp(_rect.YMax, 0f, 1f) * Screen.Height;
+            return Rect.MinMax(xMin, yMin, xMax, yMax);
+        }
+    }
+
+    /// <summary>Width over height of the viewport in pixels; 1 for an empty viewport.</summary>
+    public float Aspect
+    {
+        get
+        {
+            var r = PixelRect;
+            return r.Width > 0 && r.Height > 0 ? r.Width / r.Height : 1f;
+        }
+    }
+
+    /// <summary>World to camera space: the camera at the origin looking down +Z, +Y up, +X right. Scale is ignored.</summary>
+    public Matrix4x4 WorldToCameraMatrix
+        => Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation));
+
+    /// <summary>
+    /// Camera space to clip space: x and y in [−w, w] across the viewport (+Y up), z from −w at the near plane to
+    /// +w at the far plane; w is the camera-space z for a perspective camera and 1 for an orthographic one.
+    /// </summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            float n = _nearClipPlane, f = _farClipPlane, aspect = Aspect;
+            if (_orthographic)
+            {
+                var halfHeight = _orthographicSize;
+                return new Matrix4x4(
+                    1f / (halfHeight * aspect), 0, 0, 0,
+                    0, 1f / halfHeight, 0, 0,
+                    0, 0, 2f / (f - n), 0,
+                    0, 0, -(f + n) / (f - n), 1);
+            }
+            var focal = 1f / MathF.Tan(_fieldOfView * EngineMath.Deg2Rad / 2f);
+            return new Matrix4x4(
+                focal / aspect, 0, 0, 0,
+                0, focal, 0, 0,
+                0, 0, (f + n) / (f - n), 1,
+                0, 0, -2f * f * n / (f - n), 0);
+        }
+    }
+
+    /// <summary>Screen pixels (from the bottom-left) of a world point; z is its distance in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 worldPoint)
+    {
+        var cameraPoint = Vector3.Transform(worldPoint, WorldToCameraMatrix);
+        var clip = Vector4.Transform(new Vector4(cameraPoint, 1f), ProjectionMatrix);
+        var viewport = PixelRect;
+        var ndcX = clip.X / clip.W;
+        var ndcY = clip.Y / clip.W;
+        return new Vector3(
+            viewport.X + (ndcX + 1f) * 0.5f * viewport.Width,
+            viewport.Y + (ndcY + 1f) * 0.5f * viewport.Height,
+            cameraPoint.Z);
+    }
+
+    /// <summary>The world point at screen pixels (x, y from the bottom-left) and distance z in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screenPoint)
+    {
+        var viewport = PixelRect;
+        var ndcX = viewport.Width > 0 ? (screenPoint.X - viewport.X) / viewport.Width * 2f - 1f : 0f;
+        var ndcY = viewport.Height > 0 ? (screenPoint.Y - viewport.Y) / viewport.Height * 2f - 1f : 0f;
+        var projection = ProjectionMatrix;
+        var depth = screenPoint.Z;
+        // Perspective: clip x = m11·x with w = z; orthographic: w = 1.
+        var w = _orthographic ? 1f : depth;
+        var cameraPoint = new Vector3(ndcX * w / projection.M11, ndcY * w / projection.M22, depth);
+        return Transform.Position + Vector3.Transform(cameraPoint, Transform.Rotation);
+    }
+
+    /// <summary>The first enabled camera, in scene order, whose object is tagged "MainCamera"; null when none.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var root in SceneManager.AllRootObjects())
+            {
+                foreach (var camera in root.GetComponentsInChildren<Camera>())
+                {
+                    if (camera.IsActiveAndEnabled && camera.CompareTag(MainCameraTag)) return camera;
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Every enabled camera of active objects, in increasing depth (scene order among equal depths).</summary>
+    public static Camera[] AllCameras
+    {
+        get
+        {
+            var list = new List<Camera>();
+            foreach (var root in SceneManager.AllRootObjects())
+            {
+                foreach (var camera in root.GetComponentsInChildren<Camera>())
+                {
+                    if (camera.IsActiveAndEnabled) list.Add(camera);
+                }
+            }
+            // OrderBy is stable, so scene order holds among equal depths.
+            return list.OrderBy(c => c._depth).ToArray();
+        }
+    }
+}

@@ -1,0 +1,47 @@
+using App;
+using Engine;
+
+namespace Desktop.Tests;
+
+public sealed class AppOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var options = AppOptions.Parse(new[]
+        {
+            "--frames", "120", "--screenshot", "out/shot.png", "--content", "c", "--data", "d", "--platform", "android", "--debug",
+        });
+        Assert.Equal(new AppOptions
+        {
+            Frames = 120, ScreenshotPath = "out/shot.png", ContentPath = "c", DataPath = "d", Platform = PlatformKind.Android, Debug = true,
+        }, options);
+    }
+
+    [Fact]
+    public void Nothing_given_means_the_desktop_player_until_closed()
+        => Assert.Equal(new AppOptions { Platform = PlatformKind.WindowsPlayer }, AppOptions.Parse(Array.Empty<string>()));
+
+    [Theory]
+    [InlineData("WindowsPlayer", PlatformKind.WindowsPlayer)]
+    [InlineData("WindowsEditor", PlatformKind.WindowsEditor)]
+    [InlineData("IPhonePlayer", PlatformKind.IPhonePlayer)]
+    [InlineData("osxeditor", PlatformKind.OSXEditor)]
+    public void Platforms_go_by_name(string name, PlatformKind expected)
+        => Assert.Equal(expected, AppOptions.Parse(new[] { "--platform", name }).Platform);
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames", "99999999999")]
+    [InlineData("--screenshot", "--debug")]
+    [InlineData("--platform", "Linux")]
+    [InlineData("--platform", "3")]
+    [InlineData("--fps", "30")]
+    [InlineData("shot.png")]
+    [InlineData("--debug", "--debug")]
+    public void Bad_command_lines_are_refused(params string[] args)
+        => Assert.Throws<AppOptionsException>(() => AppOptions.Parse(args));
+}

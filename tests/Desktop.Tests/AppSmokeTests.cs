@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Reflection;
+using Raylib_cs;
+
+namespace Desktop.Tests;
+
+/// <summary>Runs the built App in a window (under a virtual screen when there is no display) and checks its screenshot.</summary>
+public sealed class AppSmokeTests : IDisposable
+{
+    private const int WindowWidth = 1280;
+    private const int WindowHeight = 720;
+    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(120);
+
+    private readonly string _temp = Path.Combine(Path.GetTempPath(), "desktop-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public AppSmokeTests() => Directory.CreateDirectory(_temp);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_temp, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void The_app_draws_the_scene_and_writes_its_last_frame()
+    {
+        var shot = Path.Combine(_temp, "shot.png");
+        var data = Path.Combine(_temp, "data");
+
+        var (exitCode, output) = RunApp(withWindow: true, "--frames", "120", "--screenshot", shot, "--data", data);
+
+        Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
+        Assert.True(File.Exists(shot), $"no screenshot was written:\n{output}");
+        Assert.True(Directory.Exists(Path.Combine(data, "Data")), "the data folder was not set up");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(WindowWidth, image.Width);
+            Assert.Equal(WindowHeight, image.Height);
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (var gy = 0; gy < 18; gy++)
+            {
+                for (var gx = 0; gx < 32; gx++)
+                {
+                    var c = Raylib.GetImageColor(image, gx * WindowWidth / 32 + 20, gy * WindowHeight / 18 + 20);
+                    colours.Add((c.R, c.G, c.B));
+                }
+            }
+            // Background, ground and the shaded faces of several shapes.
+            Assert.True(colours.Count >= 6, $"the screenshot shows only {colours.Count} colours");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void A_bad_command_line_prints_the_usage_and_exits_with_2()
+    {
+        var (exitCode, output) = RunApp(withWindow: false, "--frames", "0");
+        Assert.Equal(2, exitCode);
+        Assert.Contains("usage:", output);
+    }
+
+    private static (int exitCode, string output) RunApp(bool withWindow, params string[] appArgs)
+    {
+        var app = AppDll();
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetDirectoryName(app)! };
+        var needsVirtualScreen = withWindow && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (needsVirtualScreen)
+        {
+            Assert.True(OnPath("xvfb-run"), "there is no display and xvfb-run is missing (apt-get install xvfb)");
+            start.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", $"-screen 0 {WindowWidth}x{WindowHeight}x24", "dotnet" }) start.ArgumentList.Add(a);
+        }
+        else
+        {
+            start.FileName = "dotnet";
+        }
+        start.ArgumentList.Add(app);
+        foreach (var a in appArgs) start.ArgumentList.Add(a);
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(s_timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the App did not finish within {s_timeout.TotalSeconds} s");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>The App built beside these tests, in the same configuration.</summary>
+    private static string AppDll()
+    {
+        var configuration = typeof(AppSmokeTests).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "GameHost.slnx"))) continue;
+            var dll = Path.Combine(dir.FullName, "src", "App", "bin", configuration, "net10.0", "App.dll");
+            Assert.True(File.Exists(dll), $"the App is not built at {dll}");
+            return dll;
+        }
+        throw new InvalidOperationException("the repository root (GameHost.slnx) was not found above " + AppContext.BaseDirectory);
+    }
+
+    private static bool OnPath(string program)
+        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, program)));
+}
