@@ -1,11 +1,14 @@
 #!/usr/bin/env bash
-# Installs what a fresh machine lacks for the window and its tests: a virtual screen and software OpenGL.
+# Installs what a fresh machine lacks for the window and its tests: a virtual screen, software OpenGL,
+# and the openssl and xz tools the cipher and archive tests check against.
 set -euo pipefail
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb)
 command -v xauth >/dev/null 2>&1 || need+=(xauth)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libgl1-mesa-dri)
+command -v openssl >/dev/null 2>&1 || need+=(openssl)
+command -v xz >/dev/null 2>&1 || need+=(xz-utils)
 
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then

@@ -31,13 +31,33 @@ public abstract class HostTest : IDisposable
     {
         EngineLoop.ResetForTests(Clock);
         Game.ResetForTests();
+        ZolVane.SDK.ZVX.ZVXInternal.ResetForTests();
+        ZolVane.SDK.ZVX.ZVXComponent.ResetForTests();
+        LoggerWriter.ResetForTests();
+        ResetResources();
         EngineLog.ConsoleOutput = false;
         EngineLog.Handler = Logs;
     }
 
+    private static void ResetResources()
+    {
+        Core.CommonConfig.ResetForTests();
+        Core.CommonUtility.ResetForTests();
+        Core.ResourceUtility.ResetForTests();
+        Core.ZipUtility.ResetForTests();
+        Core.ResourceManager.ResetForTests();
+        Core.ResourcesInternal.ResourcePool.ResetForTests();
+        Core.Patch.PatchConfig.ResetForTests();
+        Core.AssetBundleUtility.ResetForTests();
+    }
+
     public virtual void Dispose()
     {
+        LoggerWriter.ResetForTests();
+        ResetResources();
         Game.ResetForTests();
+        ZolVane.SDK.ZVX.ZVXInternal.ResetForTests();
+        ZolVane.SDK.ZVX.ZVXComponent.ResetForTests();
         EngineLoop.ResetForTests();
         EngineLog.ConsoleOutput = true;
     }

@@ -108,6 +108,11 @@ public static class EngineLoop
         Screen.Reset();
         Time.Reset(clock ?? new ManualClock());
         Device.Clipboard.ResetForTests();
+        Java.JavaRegistry.ResetForTests();
+        Java.JavaCallLog.ResetForTests();
+        Crash.CrashReporter.ResetForTests();
+        Rendering.QualitySettings.ResetForTests();
+        Debugging.DebugDraw.ResetForTests();
         foreach (var hooks in s_hooks) hooks.Clear();
         s_fixedAccumulator = 0;
     }

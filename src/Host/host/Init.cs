@@ -8,16 +8,26 @@ namespace REzivod;
 /// </summary>
 public sealed class Init : Component
 {
+    public const string StartSceneName = "Init";
+
+    protected override void OnStart()
+    {
+        // The host starts only in its own start-up scene.
+        if (SceneManager.ActiveScene.Name != StartSceneName) return;
+        LoggerWriter.instance.InitWriter();
+    }
+
     protected override void OnUpdate()
     {
         Game.UpdateSystem.DoUpdate();
-        // then: the resource manager's update, the asset loader's update and the script environment's tick
+        Core.ResourceManager.Inst.Update();
+        // then: the asset loader's update and the script environment's tick
     }
 
     protected override void OnLateUpdate()
     {
         Game.LaterUpdateSystem.DoUpdate();
-        // then: the log writer's periodic flush with Time.DeltaTime
+        LoggerWriter.instance.TryFlushLog(Time.DeltaTime);
     }
 
     protected override void OnFixedUpdate()
@@ -29,6 +39,6 @@ public sealed class Init : Component
     {
         Game.OnApplicationQuit?.Invoke();
         Game.Close();
-        // then: the log writer gives the engine its own log handler back and closes its file
+        LoggerWriter.instance.ResumeLogger();
     }
 }

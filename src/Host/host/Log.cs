@@ -1,4 +1,6 @@
+using System.Numerics;
 using Engine;
+using Engine.Debugging;
 
 namespace REzivod;
 
@@ -8,6 +10,15 @@ public static class Log
     public static void Trace(string text) => EngineLog.Log(text);
     public static void Debug(string text) => EngineLog.Log(text);
     public static void Info(string text) => EngineLog.Log(text);
+
+    /// <summary>A plain message that also reaches the log file at the levels where plain messages are filtered out.</summary>
+    public static void ImportantDebug(string text)
+    {
+        Info(text);
+        var level = LoggerWriter.logLevel;
+        if (level is LogLevel.ImportantDebug or LogLevel.Warning) LoggerWriter.instance.WriteLog(text, "", LogType.Log);
+    }
+
     public static void Warning(string text) => EngineLog.LogWarning(text);
     public static void Error(string text) => EngineLog.LogError(text);
     public static void Error(Exception exception) => EngineLog.LogException(exception);
@@ -23,4 +34,19 @@ public static class Log
     public static void Fatal(string format, params object?[] args) { }
 
     public static void Msg(object? message) => EngineLog.Log(message?.ToString() ?? "Null");
+
+    /// <summary>A debug ray for development views.</summary>
+    public static void DrawRay(Vector3 start, Vector3 dir, Color color, float duration, bool depthTest)
+        => DebugDraw.DrawRay(start, dir, color, duration, depthTest);
+
+    /// <summary>A debug line for development views.</summary>
+    public static void DrawLine(Vector3 start, Vector3 end, Color color, float duration)
+        => DebugDraw.DrawLine(start, end, color, duration);
+
+    /// <summary>An error naming <paramref name="go"/>, with the object as the message's context.</summary>
+    public static void LocateGO(SceneObject? go, string text)
+    {
+        if (go.IsAlive()) EngineLog.LogError(go!.Name + " " + text, go);
+        else EngineLog.LogError("Null Obj " + text);
+    }
 }

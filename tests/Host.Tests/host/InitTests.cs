@@ -70,6 +70,42 @@ public sealed class InitTests : HostTest
     }
 
     [Fact]
+    public void Start_in_the_Init_scene_opens_the_log_file_and_quit_restores_the_engine_handler()
+    {
+        var folder = Directory.CreateTempSubdirectory("init-test");
+        try
+        {
+            Application.ConfigureFolders(Path.Combine(folder.FullName, "content"), Path.Combine(folder.FullName, "data"));
+            // The engine's own handler raises the event the file writer listens to.
+            EngineLog.Handler = EngineLog.DefaultHandler;
+            SceneManager.RegisterScene(Init.StartSceneName, _ => new SceneObject("Init").AddComponent<Init>());
+            SceneManager.LoadScene(Init.StartSceneName);
+            Frames(1);
+            Assert.IsType<LLogHandler>(EngineLog.Handler);
+            var logFile = Assert.Single(Directory.GetFiles(Path.Combine(folder.FullName, "data", "ClientLogs")));
+
+            Log.Warning("before quit");
+            EngineLoop.Quit();
+            Assert.Same(EngineLog.DefaultHandler, EngineLog.Handler);
+            Assert.Contains("Warning: before quit", File.ReadAllText(logFile));
+        }
+        finally
+        {
+            LoggerWriter.ResetForTests();
+            folder.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void Start_outside_the_Init_scene_opens_no_log_file()
+    {
+        SceneManager.RegisterScene("Other", _ => new SceneObject("Init").AddComponent<Init>());
+        SceneManager.LoadScene("Other");
+        Frames(1);
+        Assert.Same(Logs, EngineLog.Handler);
+    }
+
+    [Fact]
     public void Quit_without_a_quit_action_still_closes_the_hub()
     {
         new SceneObject("Init").AddComponent<Init>();

@@ -1,0 +1,103 @@
+namespace Engine.Java;
+
+/// <summary>
+/// A Java class simulated on the desktop: its constructors and static methods, each with parameter and result
+/// types. A call reaches a method only when its name, argument types and result type all match, as through JNI.
+/// </summary>
+public class JavaClassSimulation
+{
+    private sealed record Method(string Name, Type ReturnType, Type[] ParameterTypes, Func<object?[], object?> Body);
+
+    private readonly List<Method> _statics = new();
+    private readonly List<Type[]> _constructors = new();
+
+    public JavaClassSimulation(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Name = name;
+    }
+
+    /// <summary>The fully qualified class name, as "com.example.Name".</summary>
+    public string Name { get; }
+
+    /// <summary>Declares a constructor; a class that declares none has the implicit one without arguments.</summary>
+    public JavaClassSimulation AddConstructor(params Type[] parameterTypes)
+    {
+        lock (_constructors) _constructors.Add(parameterTypes);
+        return this;
+    }
+
+    /// <summary>Declares a static method; <paramref name="returnType"/> is typeof(void) for a method without result.</summary>
+    public JavaClassSimulation AddStaticMethod(string name, Type returnType, Type[] parameterTypes, Func<object?[], object?> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        lock (_statics) _statics.Add(new Method(name, returnType, parameterTypes, body));
+        return this;
+    }
+
+    internal void Construct(object?[] args)
+    {
+        bool found;
+        lock (_constructors) found = _constructors.Count == 0 ? args.Length == 0 : _constructors.Any(p => Accepts(p, args));
+        if (!found) throw new JavaMethodNotFoundException(Name, JavaCall.Constructor, Signature(args, typeof(void)), isStatic: false);
+        JavaCallLog.Add(new JavaCall(Name, JavaCall.Constructor, (object?[])args.Clone()));
+    }
+
+    internal object? InvokeStatic(string name, Type returnType, object?[] args)
+    {
+        Method? method;
+        lock (_statics) method = _statics.FirstOrDefault(m => m.Name == name && m.ReturnType == returnType && Accepts(m.ParameterTypes, args));
+        if (method is null) throw new JavaMethodNotFoundException(Name, name, Signature(args, returnType), isStatic: true);
+        JavaCallLog.Add(new JavaCall(Name, name, (object?[])args.Clone()));
+        try
+        {
+            return method.Body(args);
+        }
+        catch (JavaException)
+        {
+            throw;
+        }
+        catch (Exception ex)
+        {
+            throw new JavaException($"java.lang.RuntimeException: {ex.Message}", ex);
+        }
+    }
+
+    private static bool Accepts(Type[] parameters, object?[] args)
+    {
+        if (parameters.Length != args.Length) return false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var p = parameters[i];
+            var a = args[i];
+            if (a is null)
+            {
+                if (p.IsValueType) return false;
+            }
+            else if (p.IsValueType ? a.GetType() != p : !p.IsInstanceOfType(a))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The JNI descriptor of a call, from its arguments' types and the asked result type.</summary>
+    internal static string Signature(object?[] args, Type returnType)
+        => "(" + string.Concat(args.Select(a => Descriptor(a?.GetType()))) + ")" + Descriptor(returnType);
+
+    private static string Descriptor(Type? type)
+    {
+        if (type == typeof(void)) return "V";
+        if (type == typeof(bool)) return "Z";
+        if (type == typeof(int)) return "I";
+        if (type == typeof(long)) return "J";
+        if (type == typeof(float)) return "F";
+        if (type == typeof(double)) return "D";
+        if (type == typeof(short)) return "S";
+        if (type == typeof(byte) || type == typeof(sbyte)) return "B";
+        if (type == typeof(char)) return "C";
+        if (type == typeof(string)) return "Ljava/lang/String;";
+        return "Ljava/lang/Object;";
+    }
+}
