@@ -113,6 +113,10 @@ public static class EngineLoop
         Crash.CrashReporter.ResetForTests();
         Rendering.QualitySettings.ResetForTests();
         Debugging.DebugDraw.ResetForTests();
+        Assets.AssetBundle.ResetForTests();
+        Assets.SceneLoader.ResetForTests();
+        Assets.TypeResolver.ResetForTests();
+        Assets.DocumentFields.ResetForTests();
         foreach (var hooks in s_hooks) hooks.Clear();
         s_fixedAccumulator = 0;
     }

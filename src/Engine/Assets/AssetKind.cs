@@ -1,0 +1,30 @@
+namespace Engine.Assets;
+
+/// <summary>The kinds of asset a bundle holds, as its index names them, and the engine type each loads as.</summary>
+internal static class AssetKind
+{
+    public const string Template = "template";
+    public const string Text = "text";
+    public const string Texture = "texture";
+    public const string Font = "font";
+    public const string Audio = "audio";
+    public const string Material = "material";
+    public const string Atlas = "atlas";
+    public const string AnimationController = "animation-controller";
+    public const string ShaderVariants = "shader-variants";
+
+    /// <summary>The type an entry of the kind loads as; null for a kind this engine does not know.</summary>
+    public static Type? MainType(string? kind) => kind switch
+    {
+        Template => typeof(SceneObject),
+        Text => typeof(TextAsset),
+        Texture => typeof(Texture2D),
+        Font => typeof(Assets.Font),
+        Audio => typeof(AudioClip),
+        Material => typeof(Rendering.Material),
+        Atlas => typeof(SpriteAtlas),
+        AnimationController => typeof(Assets.AnimationController),
+        ShaderVariants => typeof(ShaderVariantCollection),
+        _ => null,
+    };
+}

@@ -1,0 +1,152 @@
+namespace Engine.Assets;
+
+/// <summary>What an asynchronous scene unload also releases.</summary>
+public enum UnloadSceneOptions
+{
+    None,
+
+    /// <summary>Also releases the objects the scene's document embeds; scene documents here embed none beyond their scene objects.</summary>
+    UnloadAllEmbeddedSceneObjects,
+}
+
+/// <summary>
+/// Asynchronous loads of the scenes that open bundles hold, and asynchronous unloads. A scene is named by its path
+/// ("Assets/res/scenes/Main.scene") or by its file name without extension ("Main"), ignoring case; the loaded
+/// scene is named by the file name without extension.
+/// </summary>
+public static class SceneLoader
+{
+    private static readonly Dictionary<Scene, string> s_paths = new();
+
+    /// <summary>
+    /// Starts loading a scene from the open bundle that holds it: the next frame reads its document (progress 0.5),
+    /// the frame after builds it into a new scene (done). Null (logged) when no open bundle holds the scene.
+    /// </summary>
+    public static AsyncOperation? LoadSceneAsync(string nameOrPath, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles())
+        {
+            if (bundle.FindScene(nameOrPath) is { } entry) return new SceneLoadOperation(bundle, entry, mode);
+        }
+        EngineLog.LogError($"Scene '{nameOrPath}' cannot be loaded: no loaded asset bundle holds it.");
+        return null;
+    }
+
+    /// <summary>
+    /// Starts unloading a loaded scene, named by its name or by the path it was loaded from; its objects are destroyed
+    /// the next frame. Null (logged) when no such scene is loaded or it is the only loaded scene.
+    /// </summary>
+    public static AsyncOperation? UnloadSceneAsync(string nameOrPath, UnloadSceneOptions options = UnloadSceneOptions.None)
+    {
+        var scene = Find(nameOrPath);
+        if (scene is null)
+        {
+            EngineLog.LogError($"Scene '{nameOrPath}' cannot be unloaded: it is not loaded.");
+            return null;
+        }
+        return UnloadSceneAsync(scene, options);
+    }
+
+    public static AsyncOperation? UnloadSceneAsync(Scene scene, UnloadSceneOptions options = UnloadSceneOptions.None)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        // The keep-alive scene is not among the loaded scenes.
+        var loaded = Enumerable.Range(0, SceneManager.SceneCount).Any(i => SceneManager.GetSceneAt(i) == scene);
+        if (!loaded || SceneManager.SceneCount <= 1)
+        {
+            EngineLog.LogError($"Scene '{scene.Name}' cannot be unloaded: {(loaded ? "it is the only loaded scene" : "it is not loaded")}.");
+            return null;
+        }
+        return new SceneUnloadOperation(scene);
+    }
+
+    /// <summary>The bundle path a loaded scene came from; null for scenes made otherwise.</summary>
+    public static string? GetScenePath(Scene scene)
+    {
+        Prune();
+        return s_paths.GetValueOrDefault(scene);
+    }
+
+    private static Scene? Find(string nameOrPath)
+    {
+        if (string.IsNullOrEmpty(nameOrPath)) return null;
+        Prune();
+        foreach (var (scene, path) in s_paths)
+        {
+            if (string.Equals(path, nameOrPath, StringComparison.OrdinalIgnoreCase)) return scene;
+        }
+        return SceneManager.GetSceneByName(nameOrPath);
+    }
+
+    private static void Prune()
+    {
+        foreach (var scene in s_paths.Keys.Where(s => !s.IsLoaded).ToArray()) s_paths.Remove(scene);
+    }
+
+    private sealed class SceneLoadOperation : AsyncOperation
+    {
+        private readonly AssetBundle _bundle;
+        private readonly BundleEntry _entry;
+        private readonly LoadSceneMode _mode;
+        private IReadOnlyList<SceneObject>? _roots;
+
+        public SceneLoadOperation(AssetBundle bundle, BundleEntry entry, LoadSceneMode mode)
+        {
+            _bundle = bundle;
+            _entry = entry;
+            _mode = mode;
+            Schedule();
+        }
+
+        private protected override void Advance()
+        {
+            if (_roots is null)
+            {
+                var bytes = _bundle.IsLoaded ? _bundle.ReadEntry(_entry) : null;
+                _roots = bytes is null ? null : SceneDocument.ReadObjects(bytes, _bundle.Resolve, _entry.Path);
+                if (_roots is null)
+                {
+                    EngineLog.LogError($"Scene '{_entry.Path}' cannot be loaded from asset bundle '{_bundle.Name}'.");
+                    Finish();
+                    return;
+                }
+                Progress = 0.5f;
+                return;
+            }
+            var roots = _roots;
+            var scene = SceneManager.BeginLoad(_entry.ShortName, _mode);
+            s_paths[scene] = _entry.Path;
+            SceneManager.RunBuilder(scene, s =>
+            {
+                foreach (var root in roots) s.AddRoot(root);
+                foreach (var root in roots)
+                {
+                    if (root.IsInPlay) Lifecycle.Activate(root);
+                }
+            });
+            SceneManager.FinishLoad(scene, _mode);
+            Finish();
+        }
+    }
+
+    private sealed class SceneUnloadOperation : AsyncOperation
+    {
+        private readonly Scene _scene;
+
+        public SceneUnloadOperation(Scene scene)
+        {
+            _scene = scene;
+            Schedule();
+        }
+
+        private protected override void Advance()
+        {
+            if (_scene.IsLoaded && !SceneManager.UnloadScene(_scene))
+                EngineLog.LogError($"Scene '{_scene.Name}' cannot be unloaded: it is the only loaded scene.");
+            s_paths.Remove(_scene);
+            Finish();
+        }
+    }
+
+    internal static void ResetForTests() => s_paths.Clear();
+}

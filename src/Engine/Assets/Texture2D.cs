@@ -1,0 +1,80 @@
+namespace Engine.Assets;
+
+/// <summary>
+/// A 2-D image held on the CPU: RGBA32 pixels, four bytes per pixel, rows from the bottom of the image up
+/// (pixel 0,0 is the bottom-left corner).
+/// </summary>
+public sealed class Texture2D : EngineObject
+{
+    private byte[] _pixels;
+
+    /// <summary>A texture of that size, every pixel transparent black.</summary>
+    public Texture2D(int width, int height)
+    {
+        CheckSize(width, height);
+        Width = width;
+        Height = height;
+        _pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>A texture over the given pixels (taken, not copied).</summary>
+    internal Texture2D(string name, int width, int height, byte[] pixels)
+    {
+        CheckSize(width, height);
+        if (pixels.Length != width * height * 4) throw new ArgumentException("the pixels do not fill the texture", nameof(pixels));
+        Name = name;
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+    }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>The pixels themselves: R, G, B, A bytes, row by row from the bottom.</summary>
+    public byte[] Pixels => _pixels;
+
+    /// <summary>The pixel at x, y; coordinates outside the texture are clamped to its edge.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        var i = Index(Math.Clamp(x, 0, Width - 1), Math.Clamp(y, 0, Height - 1));
+        return new Color(_pixels[i] / 255f, _pixels[i + 1] / 255f, _pixels[i + 2] / 255f, _pixels[i + 3] / 255f);
+    }
+
+    /// <summary>Sets the pixel at x, y; outside the texture nothing changes.</summary>
+    public void SetPixel(int x, int y, Color color)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        var i = Index(x, y);
+        _pixels[i] = ToByte(color.R);
+        _pixels[i + 1] = ToByte(color.G);
+        _pixels[i + 2] = ToByte(color.B);
+        _pixels[i + 3] = ToByte(color.A);
+    }
+
+    /// <summary>Replaces size and pixels with a PNG image; false (texture unchanged) when the data is no readable PNG.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (!PngDecoder.TryDecode(data, out var width, out var height, out var pixels, out var error))
+        {
+            EngineLog.LogError($"Texture '{Name}': the image cannot be read: {error}");
+            return false;
+        }
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+        return true;
+    }
+
+    private int Index(int x, int y) => (y * Width + x) * 4;
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    private static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (long)width * height * 4 > Array.MaxLength)
+            throw new ArgumentOutOfRangeException(nameof(width), $"a texture cannot be {width} x {height}");
+    }
+}
