@@ -13,7 +13,7 @@ internal static class SampleInitScene
 
     private static void Build(Scene scene)
     {
-        new SceneObject("Init", typeof(REzivod.Init));
+        new SceneObject("ScriptEntry", typeof(REzivod.Init));
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();

@@ -30,17 +30,23 @@ public abstract class HostTest : IDisposable
     protected HostTest()
     {
         EngineLoop.ResetForTests(Clock);
-        Game.ResetForTests();
-        ZolVane.SDK.ZVX.ZVXInternal.ResetForTests();
-        ZolVane.SDK.ZVX.ZVXComponent.ResetForTests();
-        LoggerWriter.ResetForTests();
-        ResetResources();
+        ResetHostStatics();
         EngineLog.ConsoleOutput = false;
         EngineLog.Handler = Logs;
     }
 
-    private static void ResetResources()
+    /// <summary>Every host singleton back to its start state.</summary>
+    private static void ResetHostStatics()
     {
+        REzivod.Base.LuaTool.ResetForTests();
+        REzivod.Base.BundleHelper.ResetForTests();
+        REzivod.Base.RawLuaLoader.ResetForTests();
+        REzivod.Base.LuaConst.ResetForTests();
+        LoggerWriter.ResetForTests();
+        Defer.ResetForTests();
+        Game.ResetForTests();
+        ZolVane.SDK.ZVX.ZVXInternal.ResetForTests();
+        ZolVane.SDK.ZVX.ZVXComponent.ResetForTests();
         Core.CommonConfig.ResetForTests();
         Core.CommonUtility.ResetForTests();
         Core.ResourceUtility.ResetForTests();
@@ -53,11 +59,7 @@ public abstract class HostTest : IDisposable
 
     public virtual void Dispose()
     {
-        LoggerWriter.ResetForTests();
-        ResetResources();
-        Game.ResetForTests();
-        ZolVane.SDK.ZVX.ZVXInternal.ResetForTests();
-        ZolVane.SDK.ZVX.ZVXComponent.ResetForTests();
+        ResetHostStatics();
         EngineLoop.ResetForTests();
         EngineLog.ConsoleOutput = true;
     }

@@ -21,7 +21,8 @@ public sealed class Init : Component
     {
         Game.UpdateSystem.DoUpdate();
         Core.ResourceManager.Inst.Update();
-        // then: the asset loader's update and the script environment's tick
+        // then: the asset loader's update
+        REzivod.Base.LuaTool.Instance.GetEnv().Tick();
     }
 
     protected override void OnLateUpdate()

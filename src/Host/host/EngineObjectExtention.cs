@@ -1,0 +1,8 @@
+using Engine;
+
+/// <summary>The null test that scripts use on engine objects and transforms.</summary>
+public static class EngineObjectExtention
+{
+    /// <summary>True when <paramref name="o"/> is absent or destroyed.</summary>
+    public static bool IsNull(this EngineObject? o) => !o.IsAlive();
+}
