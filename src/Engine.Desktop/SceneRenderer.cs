@@ -6,8 +6,10 @@ using EngineMaterial = Engine.Rendering.Material;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Draws the scene for every enabled camera in depth order: clears the camera's viewport to its background colour,
-/// then draws each enabled mesh renderer of an active object in its material colour.
+/// Draws the scene for every camera in draw order (base cameras by depth, each followed by the overlay cameras of
+/// its stack): a base camera clears its viewport to its background colour, an overlay camera clears depth only;
+/// then each draws the enabled mesh renderers (in their material colour) and line renderers of active objects
+/// on the layers of its culling mask.
 /// </summary>
 /// <remarks>
 /// The camera's projection is computed for the engine's left-handed space straight into OpenGL's clip space, whose
@@ -18,6 +20,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly MeshCache _meshes = new();
     private readonly List<(MeshRenderer renderer, Rendering.Mesh mesh, EngineMaterial material)> _visible = new();
+    private readonly List<(LineRenderer line, Vector3[] points)> _lines = new();
     private Raylib_cs.Material _material;
     private bool _disposed;
 
@@ -37,7 +40,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw()
     {
         CollectVisible();
-        var cameras = Camera.AllCameras;
+        var cameras = Camera.DrawOrder();
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
         Rlgl.DrawRenderBatchActive();
@@ -56,6 +59,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
             _visible.Clear();
+            _lines.Clear();
         }
         _meshes.Sweep();
     }
@@ -71,6 +75,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var material = renderer.Material;
                 if (!mesh.IsAlive() || !material.IsAlive()) continue;
                 _visible.Add((renderer, mesh!, material!));
+            }
+            foreach (var line in root.GetComponentsInChildren<LineRenderer>())
+            {
+                if (line.IsActiveAndEnabled && line.PositionCount >= 2) _lines.Add((line, line.WorldPositions()));
             }
         }
     }
@@ -88,9 +96,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(x, y, w, h);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
-        var background = RaylibConvert.ToRaylib(camera.BackgroundColor);
-        Rlgl.ClearColor(background.R, background.G, background.B, background.A);
-        Rlgl.ClearScreenBuffers();
+        if (camera.RenderType == CameraRenderType.Overlay)
+        {
+            // Clearing with colour writes masked off clears depth alone.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            var background = RaylibConvert.ToRaylib(camera.BackgroundColor);
+            Rlgl.ClearColor(background.R, background.G, background.B, background.A);
+            Rlgl.ClearScreenBuffers();
+        }
         Rlgl.DisableScissorTest();
 
         Rlgl.SetMatrixProjection(RaylibConvert.ToRaylib(camera.ProjectionMatrix));
@@ -98,14 +116,61 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         foreach (var (renderer, mesh, material) in _visible)
         {
+            if (!camera.Draws(renderer.SceneObject.Layer)) continue;
             var pieces = _meshes.Get(mesh);
             if (pieces.Length == 0) continue;
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(material.Color);
             var model = RaylibConvert.ToRaylib(renderer.Transform.LocalToWorldMatrix);
+            SetCulling(material.Shader.Cull);
             foreach (var piece in pieces) Raylib.DrawMesh(piece, _material, model);
         }
+        SetCulling(CullMode.Back);
+        DrawLines(camera);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
+    }
+
+    // OpenGL's front faces are the engine's, as meshes are wound for it on upload.
+    private static void SetCulling(CullMode mode)
+    {
+        if (mode == CullMode.Off)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(mode == CullMode.Front ? 0 : 1);
+    }
+
+    private const int SegmentsPerBatch = 512;
+
+    /// <summary>Line bands in world space, through the camera's matrices; both faces show.</summary>
+    private void DrawLines(Camera camera)
+    {
+        var eye = camera.Transform.Position;
+        Vector3? view = camera.Orthographic ? camera.Transform.Forward : null;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (line, points) in _lines)
+        {
+            if (!camera.Draws(line.SceneObject.Layer)) continue;
+            var (corners, colors) = LineRibbon.Build(points, line.StartWidth, line.EndWidth, line.StartColor, line.EndColor, eye, view);
+            for (var start = 0; start < corners.Length; start += SegmentsPerBatch * 6)
+            {
+                var end = Math.Min(corners.Length, start + SegmentsPerBatch * 6);
+                Rlgl.CheckRenderBatchLimit(end - start);
+                Rlgl.Begin(DrawMode.Triangles);
+                for (var i = start; i < end; i++)
+                {
+                    var c = RaylibConvert.ToRaylib(colors[i]);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Rlgl.Vertex3f(corners[i].X, corners[i].Y, corners[i].Z);
+                }
+                Rlgl.End();
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     public void Dispose()

@@ -44,6 +44,8 @@ public abstract class HostTest : IDisposable
         REzivod.Base.LuaConst.ResetForTests();
         LoggerWriter.ResetForTests();
         Defer.ResetForTests();
+        LuaUtils.ResetForTests();
+        REzivodUtils.ResetForTests();
         Game.ResetForTests();
         ZolVane.SDK.ZVX.ZVXInternal.ResetForTests();
         ZolVane.SDK.ZVX.ZVXComponent.ResetForTests();
@@ -55,6 +57,12 @@ public abstract class HostTest : IDisposable
         Core.ResourcesInternal.ResourcePool.ResetForTests();
         Core.Patch.PatchConfig.ResetForTests();
         Core.AssetBundleUtility.ResetForTests();
+        Core.AssetBundleInternal.BundleProxyManager.ResetForTests();
+        Core.AssetBundleInternal.BundleProxyPool.ResetForTests();
+        Core.AssetBundleInternal.BundleProxyGroupLoadTaskPool.ResetForTests();
+        Core.AssetBundleInternal.AssetProxyPool.ResetForTests();
+        Core.AssetBundleInternal.AssetLoadTaskPool.ResetForTests();
+        Core.AssetBundleInternal.SceneLoadTaskPool.ResetForTests();
     }
 
     public virtual void Dispose()

@@ -54,11 +54,20 @@ public sealed class AssetBundle : EngineObject
                 EngineLog.LogError($"Unable to open asset bundle '{path}': the file does not exist.");
                 return null;
             }
-            var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.None);
             stream = file;
-            if (offset > 0)
+            if (offset > (ulong)file.Length) throw new NotABundleException("the offset is past the end of the file");
+            if (file.Length - (long)offset <= SmallBundleBytes)
             {
-                if (offset > (ulong)file.Length) throw new NotABundleException("the offset is past the end of the file");
+                // A small bundle is read whole: the archive's directory reads then cost no further file access.
+                var bytes = new byte[file.Length - (long)offset];
+                file.Position = (long)offset;
+                file.ReadExactly(bytes);
+                file.Dispose();
+                stream = new MemoryStream(bytes, writable: false);
+            }
+            else if (offset > 0)
+            {
                 stream = new OffsetStream(file, (long)offset);
             }
             var archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
@@ -85,6 +94,9 @@ public sealed class AssetBundle : EngineObject
             return null;
         }
     }
+
+    /// <summary>Bundles up to this size are read into memory when they open.</summary>
+    private const long SmallBundleBytes = 256 * 1024;
 
     private sealed class NotABundleException(string message) : Exception(message);
 

@@ -39,6 +39,8 @@ internal static class AssetDecoder
                     return ReadAtlas(name, path, bytes, resolver);
                 case AssetKind.ShaderVariants:
                     return ReadShaderVariants(name, bytes);
+                case AssetKind.Shader:
+                    return Rendering.Shader.FromDescription(name, bytes);
             }
             EngineLog.LogError($"Asset '{path}' is of a kind this engine does not load: '{kind}'.");
             return null;

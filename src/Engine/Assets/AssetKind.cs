@@ -12,6 +12,7 @@ internal static class AssetKind
     public const string Atlas = "atlas";
     public const string AnimationController = "animation-controller";
     public const string ShaderVariants = "shader-variants";
+    public const string Shader = "shader";
 
     /// <summary>The type an entry of the kind loads as; null for a kind this engine does not know.</summary>
     public static Type? MainType(string? kind) => kind switch
@@ -25,6 +26,7 @@ internal static class AssetKind
         Atlas => typeof(SpriteAtlas),
         AnimationController => typeof(Assets.AnimationController),
         ShaderVariants => typeof(ShaderVariantCollection),
+        Shader => typeof(Rendering.Shader),
         _ => null,
     };
 }

@@ -117,6 +117,10 @@ public static class EngineLoop
         Assets.SceneLoader.ResetForTests();
         Assets.TypeResolver.ResetForTests();
         Assets.DocumentFields.ResetForTests();
+        Physics.Physics.ResetForTests();
+        Tweening.Tweens.ResetForTests();
+        Rendering.Shader.ResetForTests();
+        Input.Input.ResetForTests();
         foreach (var hooks in s_hooks) hooks.Clear();
         s_fixedAccumulator = 0;
     }

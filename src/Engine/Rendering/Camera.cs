@@ -1,6 +1,14 @@
 using System.Numerics;
+using Engine.Physics;
 
 namespace Engine.Rendering;
+
+/// <summary>How a camera draws: a base camera clears its viewport and draws; an overlay camera draws over a base camera, in its stack.</summary>
+public enum CameraRenderType
+{
+    Base,
+    Overlay,
+}
 
 /// <summary>
 /// A view of the scene from its object's position, looking down the object's +Z with +Y up.
@@ -21,6 +29,10 @@ public sealed class Camera : Component
     [TemplateField] private float _depth;
     [TemplateField] private Color _backgroundColor = new(0.19f, 0.24f, 0.31f, 1f);
     [TemplateField] private Rect _rect = new(0, 0, 1, 1);
+    [TemplateField] private int _cullingMask = -1;
+    [TemplateField] private CameraRenderType _renderType;
+    [TemplateField] private List<Camera?> _stack = new();
+    private float? _aspect;
 
     /// <summary>Vertical field of view in degrees, kept between 0.00001 and 179.</summary>
     public float FieldOfView
@@ -88,15 +100,46 @@ public sealed class Camera : Component
         }
     }
 
-    /// <summary>Width over height of the viewport in pixels; 1 for an empty viewport.</summary>
+    /// <summary>
+    /// Width over height: the viewport's in pixels (1 for an empty viewport) unless set; a set value holds until
+    /// <see cref="ResetAspect"/>.
+    /// </summary>
     public float Aspect
     {
         get
         {
+            if (_aspect is { } set) return set;
             var r = PixelRect;
             return r.Width > 0 && r.Height > 0 ? r.Width / r.Height : 1f;
         }
+        set => _aspect = value;
     }
+
+    /// <summary>Goes back to the viewport's aspect.</summary>
+    public void ResetAspect() => _aspect = null;
+
+    /// <summary>The layers the camera draws, as a mask (bit n is layer n); every layer unless set.</summary>
+    public int CullingMask
+    {
+        get => _cullingMask;
+        set => _cullingMask = value;
+    }
+
+    /// <summary>Whether the camera draws on its own or over a base camera.</summary>
+    public CameraRenderType RenderType
+    {
+        get => _renderType;
+        set => _renderType = value;
+    }
+
+    /// <summary>
+    /// A base camera's overlay cameras, drawn after it in list order over what it drew (each clears depth, not
+    /// colour). Entries that are missing, not overlay cameras or not enabled are passed over.
+    /// </summary>
+    public List<Camera?> Stack => _stack;
+
+    /// <summary>Whether the camera draws objects of the layer.</summary>
+    internal bool Draws(int layer) => (_cullingMask & (1 << layer)) != 0;
 
     /// <summary>World to camera space: the camera at the origin looking down +Z, +Y up, +X right. Scale is ignored.</summary>
     public Matrix4x4 WorldToCameraMatrix
@@ -157,6 +200,18 @@ public sealed class Camera : Component
         return Transform.Position + Vector3.Transform(cameraPoint, Transform.Rotation);
     }
 
+    /// <summary>
+    /// The ray from the camera through screen pixels (x, y from the bottom-left; z is ignored). It starts on the near
+    /// plane; a perspective camera's ray points away from the camera's position, an orthographic camera's along its forward axis.
+    /// </summary>
+    public Ray ScreenPointToRay(Vector3 screenPoint)
+    {
+        var start = ScreenToWorldPoint(new Vector3(screenPoint.X, screenPoint.Y, _nearClipPlane));
+        if (_orthographic) return new Ray(start, Transform.Forward);
+        var further = ScreenToWorldPoint(new Vector3(screenPoint.X, screenPoint.Y, _nearClipPlane + 1f));
+        return new Ray(start, further - start);
+    }
+
     /// <summary>The first enabled camera, in scene order, whose object is tagged "MainCamera"; null when none.</summary>
     public static Camera? Main
     {
@@ -189,5 +244,24 @@ public sealed class Camera : Component
             // OrderBy is stable, so scene order holds among equal depths.
             return list.OrderBy(c => c._depth).ToArray();
         }
+    }
+
+    /// <summary>
+    /// The cameras in the order the window draws them: each enabled base camera in increasing depth, followed by
+    /// the enabled overlay cameras of its stack in stack order. An overlay camera outside every stack draws nothing.
+    /// </summary>
+    internal static List<Camera> DrawOrder()
+    {
+        var order = new List<Camera>();
+        foreach (var camera in AllCameras)
+        {
+            if (camera._renderType != CameraRenderType.Base) continue;
+            order.Add(camera);
+            foreach (var overlay in camera._stack)
+            {
+                if (overlay.IsAlive() && overlay!.IsActiveAndEnabled && overlay._renderType == CameraRenderType.Overlay) order.Add(overlay);
+            }
+        }
+        return order;
     }
 }

@@ -1,22 +1,171 @@
+using System.Numerics;
+using Engine.Assets;
+
 namespace Engine.Rendering;
 
-/// <summary>How a surface looks. For now: its main colour.</summary>
+/// <summary>
+/// How a surface looks: a shader and values for exactly the properties that shader declares, plus the keywords
+/// switched on. Setting or reading a property the shader does not declare, or of another kind, does nothing and
+/// reads as the kind's zero. Colours and vectors share one kind, as do floats, ranges and integers.
+/// </summary>
 public sealed class Material : EngineObject
 {
     public const string DefaultName = "Default-Material";
 
-    public Material() => Name = DefaultName;
+    private Shader _shader;
+    private Vector4[] _values;
+    private Texture2D?[] _textures;
+    private readonly List<string> _keywords = new();
+    private Color _plainColor = Color.White;
 
-    /// <summary>A copy of another material, with its name.</summary>
+    /// <summary>A material of the built-in shader: white, no texture.</summary>
+    public Material() : this(Shader.Default) => Name = DefaultName;
+
+    /// <summary>A material of the shader, every property at the shader's default, named after the shader.</summary>
+    public Material(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        Name = shader.Name;
+        _shader = shader;
+        _values = Defaults(shader);
+        _textures = new Texture2D?[shader.Properties.Count];
+    }
+
+    /// <summary>A copy of another material: its name, shader, values and keywords.</summary>
     public Material(Material source)
     {
         ArgumentNullException.ThrowIfNull(source);
         Name = source.Name;
-        Color = source.Color;
+        _shader = source._shader;
+        _values = (Vector4[])source._values.Clone();
+        _textures = (Texture2D?[])source._textures.Clone();
+        _keywords.AddRange(source._keywords);
+        _plainColor = source._plainColor;
     }
 
-    /// <summary>The main colour; white unless set.</summary>
-    public Color Color { get; set; } = Color.White;
+    /// <summary>
+    /// The shader. A new shader brings its own properties at their defaults, except those the old shader also had
+    /// under the same name and kind, which keep their values; keywords stay.
+    /// </summary>
+    public Shader Shader
+    {
+        get => _shader;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value == _shader) return;
+            var values = Defaults(value);
+            var textures = new Texture2D?[value.Properties.Count];
+            for (var i = 0; i < value.Properties.Count; i++)
+            {
+                var p = value.Properties[i];
+                var old = _shader.FindPropertyIndex(p.Name);
+                if (old < 0 || Group(_shader.Properties[old].Type) != Group(p.Type)) continue;
+                values[i] = _values[old];
+                textures[i] = _textures[old];
+            }
+            _shader = value;
+            _values = values;
+            _textures = textures;
+        }
+    }
+
+    /// <summary>The main colour: the "_Color" property when the shader declares it; otherwise a colour kept apart, white unless set.</summary>
+    public Color Color
+    {
+        get => Find(Shader.ColorProperty, Kind.Vector) is var i and >= 0 ? ToColor(_values[i]) : _plainColor;
+        set
+        {
+            if (Find(Shader.ColorProperty, Kind.Vector) is var i and >= 0) _values[i] = ToVector(value);
+            else _plainColor = value;
+        }
+    }
+
+    public bool HasProperty(string name) => _shader.FindPropertyIndex(name) >= 0;
+
+    public Color GetColor(string name) => Find(name, Kind.Vector) is var i and >= 0 ? ToColor(_values[i]) : default;
+
+    public void SetColor(string name, Color value)
+    {
+        if (Find(name, Kind.Vector) is var i and >= 0) _values[i] = ToVector(value);
+    }
+
+    public Vector4 GetVector(string name) => Find(name, Kind.Vector) is var i and >= 0 ? _values[i] : default;
+
+    public void SetVector(string name, Vector4 value)
+    {
+        if (Find(name, Kind.Vector) is var i and >= 0) _values[i] = value;
+    }
+
+    public float GetFloat(string name) => Find(name, Kind.Number) is var i and >= 0 ? _values[i].X : 0f;
+
+    public void SetFloat(string name, float value)
+    {
+        if (Find(name, Kind.Number) is var i and >= 0) _values[i] = new Vector4(value, 0, 0, 0);
+    }
+
+    /// <summary>The number rounded half to even.</summary>
+    public int GetInt(string name) => EngineMath.RoundToInt(GetFloat(name));
+
+    public void SetInt(string name, int value) => SetFloat(name, value);
+
+    public Texture2D? GetTexture(string name) => Find(name, Kind.Texture) is var i and >= 0 ? _textures[i] : null;
+
+    public void SetTexture(string name, Texture2D? value)
+    {
+        if (Find(name, Kind.Texture) is var i and >= 0) _textures[i] = value;
+    }
+
+    /// <summary>The keywords switched on, in the order they were.</summary>
+    public string[] ShaderKeywords
+    {
+        get => _keywords.ToArray();
+        set
+        {
+            _keywords.Clear();
+            foreach (var k in value ?? Array.Empty<string>()) EnableKeyword(k);
+        }
+    }
+
+    public void EnableKeyword(string keyword)
+    {
+        if (!string.IsNullOrEmpty(keyword) && !_keywords.Contains(keyword)) _keywords.Add(keyword);
+    }
+
+    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
     protected override EngineObject? CreateCopy() => new Material(this);
+
+    private enum Kind
+    {
+        Vector,
+        Number,
+        Texture,
+    }
+
+    private static Kind Group(ShaderPropertyType type) => type switch
+    {
+        ShaderPropertyType.Color or ShaderPropertyType.Vector => Kind.Vector,
+        ShaderPropertyType.Texture => Kind.Texture,
+        _ => Kind.Number,
+    };
+
+    private int Find(string name, Kind kind)
+    {
+        var i = _shader.FindPropertyIndex(name);
+        return i >= 0 && Group(_shader.Properties[i].Type) == kind ? i : -1;
+    }
+
+    private static Vector4[] Defaults(Shader shader)
+    {
+        var values = new Vector4[shader.Properties.Count];
+        for (var i = 0; i < values.Length; i++) values[i] = shader.Properties[i].DefaultValue;
+        return values;
+    }
+
+    private static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+
+    private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
 }

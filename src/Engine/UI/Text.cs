@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
-/// <summary>A text label.</summary>
-public class Text : Component
+/// <summary>A text label, tinted by its colour.</summary>
+public class Text : Graphic
 {
     [TemplateField] private string _value = "";
 

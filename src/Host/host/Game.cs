@@ -1,6 +1,6 @@
 namespace REzivod;
 
-/// <summary>The hub the frame loop drives: the three schedulers and the quit action.</summary>
+/// <summary>The hub the frame loop drives: the three schedulers, the asset loader and the quit action.</summary>
 public static class Game
 {
     private static Base.UpdateSystem? s_updateSystem;
@@ -9,6 +9,8 @@ public static class Game
     private static object? s_updateLock;
     private static object? s_laterUpdateLock;
     private static object? s_fixedUpdateLock;
+    private static Base.AssetLoader? s_assetLoader;
+    private static object? s_assetLoaderLock;
 
     /// <summary>Run when the application quits, before <see cref="Close"/>.</summary>
     public static Action? OnApplicationQuit { get; set; }
@@ -25,18 +27,22 @@ public static class Game
     public static Base.UpdateSystem FixedUpdateSystem
         => LazyInitializer.EnsureInitialized(ref s_fixedUpdateSystem, ref s_fixedUpdateLock, static () => new Base.UpdateSystem());
 
+    /// <summary>The one asset loader.</summary>
+    public static Base.AssetLoader AssetLoader
+        => LazyInitializer.EnsureInitialized(ref s_assetLoader, ref s_assetLoaderLock, static () => new Base.AssetLoader());
+
     public static void Init()
     {
         Engine.Application.TargetFrameRate = 60;
     }
 
-    /// <summary>Empties the schedulers; they stay usable.</summary>
+    /// <summary>Empties the schedulers and the asset loader; they stay usable.</summary>
     public static void Close()
     {
         UpdateSystem.Clear();
         LaterUpdateSystem.Clear();
         FixedUpdateSystem.Clear();
-        // The asset loader is cleared here once it exists.
+        AssetLoader.Clear();
     }
 
     internal static void ResetForTests()
@@ -44,6 +50,8 @@ public static class Game
         s_updateSystem = null;
         s_laterUpdateSystem = null;
         s_fixedUpdateSystem = null;
+        s_assetLoader = null;
+        Base.AssetLoader.ResetForTests();
         OnApplicationQuit = null;
     }
 }

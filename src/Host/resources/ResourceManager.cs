@@ -128,7 +128,8 @@ public class ResourceManager
     /// <summary>Creates the back-end of that kind.</summary>
     private static ResourceManager CreateBackEnd(ResourceBackEnd kind) => kind switch
     {
-        // The bundle and resources-folder back-ends are created here; until they exist the base answers.
+        // The resources-folder back-end is created here too; until it exists the base answers.
+        ResourceBackEnd.AssetBundle => new AssetBundleInternal.AssetBundleManager(),
         _ => new ResourceManager(),
     };
 

@@ -205,6 +205,28 @@ public static class ResourceUtility
     /// <summary>Byte offset at which a bundle file is opened: always 0.</summary>
     public static int GetAssetBundleOffset(string bundleName) => 0;
 
+    /// <summary>The engine type that a load of <paramref name="resType"/> asks for; null (logged) for kinds that do not load as one asset.</summary>
+    public static Type? GetAssetType(EResourceType resType, string? assetPath)
+    {
+        switch (resType)
+        {
+            case EResourceType.Image: return typeof(Engine.Assets.Sprite);
+            case EResourceType.Texture2D: return typeof(Engine.Assets.Texture2D);
+            case EResourceType.Template: return typeof(Engine.SceneObject);
+            case EResourceType.Text:
+            case EResourceType.Json: return typeof(Engine.Assets.TextAsset);
+            case EResourceType.Audio: return typeof(Engine.Assets.AudioClip);
+            case EResourceType.Font: return typeof(Engine.Assets.Font);
+            case EResourceType.Atlas: return typeof(Engine.Assets.SpriteAtlas);
+            case EResourceType.Material: return typeof(Engine.Rendering.Material);
+            case EResourceType.AnimationController: return typeof(Engine.Assets.AnimationController);
+            case EResourceType.AnyObject: return typeof(Engine.EngineObject);
+            default:
+                Log.Error("AssetBundleUtility: LoadAsync: Not Implement: {0}, resName: {1}", resType, assetPath);
+                return null;
+        }
+    }
+
     private static Dictionary<string, StringPair?>? ParseRegistry(string? text)
     {
         if (string.IsNullOrEmpty(text)) return null;

@@ -33,6 +33,7 @@ public static class BundleBuilder
         [".xml"] = AssetKind.Text,
         [".csv"] = AssetKind.Text,
         [".mat"] = AssetKind.Material,
+        [".shader"] = AssetKind.Shader,
         [".spriteatlas"] = AssetKind.Atlas,
         [".ttf"] = AssetKind.Font,
         [".otf"] = AssetKind.Font,
@@ -185,6 +186,7 @@ public static class BundleBuilder
                 case AssetKind.Atlas:
                 case AssetKind.AnimationController:
                 case AssetKind.ShaderVariants:
+                case AssetKind.Shader:
                     using (var doc = JsonDocument.Parse(bytes, s_json)) CollectReferences(doc.RootElement, references);
                     break;
                 case AssetKind.Texture:

@@ -1,0 +1,178 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Engine.Rendering;
+
+/// <summary>The kinds of value a shader property holds.</summary>
+public enum ShaderPropertyType
+{
+    Color,
+    Vector,
+    Float,
+    Range,
+    Texture,
+    Int,
+}
+
+/// <summary>Which faces a shader leaves undrawn: the back faces, the front faces, or none (both sides show).</summary>
+public enum CullMode
+{
+    Back,
+    Front,
+    Off,
+}
+
+/// <summary>A property a shader declares: its name, kind and default (a colour or vector, or a number in x).</summary>
+public readonly record struct ShaderProperty(string Name, ShaderPropertyType Type, Vector4 DefaultValue = default);
+
+/// <summary>
+/// A shader as a named description: the properties a material made from it has, the keywords it knows, its
+/// pass count and which faces it culls. Shaders are found by name once registered; loading a shader description registers it.
+/// </summary>
+public sealed class Shader : EngineObject
+{
+    /// <summary>The shader of materials made without one: a colour and a main texture.</summary>
+    public const string DefaultShaderName = "Engine/Shaded";
+
+    public const string ColorProperty = "_Color";
+    public const string MainTextureProperty = "_MainTex";
+
+    private static readonly JsonDocumentOptions s_json = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly Dictionary<string, Shader> s_registry = new(StringComparer.Ordinal);
+    private static Shader? s_default;
+
+    private readonly ShaderProperty[] _properties;
+    private readonly Dictionary<string, int> _indices = new(StringComparer.Ordinal);
+    private readonly string[] _keywords;
+
+    /// <exception cref="ArgumentException">A property name is empty or declared twice.</exception>
+    public Shader(string name, IEnumerable<ShaderProperty> properties, IEnumerable<string>? keywords = null, int passCount = 1,
+        CullMode cull = CullMode.Back)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(properties);
+        ArgumentOutOfRangeException.ThrowIfNegative(passCount);
+        Name = name;
+        _properties = properties.ToArray();
+        for (var i = 0; i < _properties.Length; i++)
+        {
+            if (string.IsNullOrEmpty(_properties[i].Name)) throw new ArgumentException($"shader '{name}': property {i} has no name", nameof(properties));
+            if (!_indices.TryAdd(_properties[i].Name, i))
+                throw new ArgumentException($"shader '{name}' declares the property '{_properties[i].Name}' twice", nameof(properties));
+        }
+        _keywords = keywords?.Distinct(StringComparer.Ordinal).ToArray() ?? Array.Empty<string>();
+        PassCount = passCount;
+        Cull = cull;
+    }
+
+    public IReadOnlyList<ShaderProperty> Properties => _properties;
+
+    /// <summary>The keywords the shader has variants for.</summary>
+    public IReadOnlyList<string> Keywords => _keywords;
+
+    public int PassCount { get; }
+
+    public CullMode Cull { get; }
+
+    /// <summary>The index of the declared property; −1 when the shader has none of that name.</summary>
+    public int FindPropertyIndex(string name) => name is not null && _indices.TryGetValue(name, out var i) ? i : -1;
+
+    /// <summary>The built-in shader of materials made without one.</summary>
+    public static Shader Default => s_default ??= new Shader(DefaultShaderName,
+    [
+        new ShaderProperty(ColorProperty, ShaderPropertyType.Color, Vector4.One),
+        new ShaderProperty(MainTextureProperty, ShaderPropertyType.Texture),
+    ]);
+
+    /// <summary>The shader registered under the name (the built-in one included); null when none is.</summary>
+    public static Shader? Find(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (name == DefaultShaderName) return Default;
+        return s_registry.TryGetValue(name, out var shader) && shader.IsAlive() ? shader : null;
+    }
+
+    /// <summary>Makes the shader findable by its name; a later shader of the same name takes its place.</summary>
+    public static void Register(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        s_registry[shader.Name] = shader;
+    }
+
+    /// <summary>
+    /// Reads a shader description and registers the shader:
+    /// <c>{"name": "Scene/Wall", "properties": [{"name": "_Color", "type": "color", "default": [1, 1, 1, 1]}, ...],
+    /// "keywords": ["_FADE"], "passes": 1, "cull": "off"}</c>. Types are color, vector, float, range, texture and int;
+    /// a default has one to four numbers; cull is back (the default), front or off. Without a name the shader takes
+    /// <paramref name="fallbackName"/>.
+    /// </summary>
+    /// <exception cref="JsonException">The text is not JSON.</exception>
+    /// <exception cref="InvalidDataException">The description is malformed.</exception>
+    public static Shader FromDescription(string fallbackName, ReadOnlySpan<byte> json)
+    {
+        using var doc = JsonDocument.Parse(json.ToArray(), s_json);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("a shader description is a JSON object");
+        var name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : fallbackName;
+        var properties = new List<ShaderProperty>();
+        if (root.TryGetProperty("properties", out var list))
+        {
+            foreach (var p in list.EnumerateArray())
+            {
+                var propertyName = p.GetProperty("name").GetString() ?? throw new InvalidDataException("a shader property needs a name");
+                var typeName = p.GetProperty("type").GetString();
+                if (!Enum.TryParse<ShaderPropertyType>(typeName, ignoreCase: true, out var type) || int.TryParse(typeName, out _))
+                    throw new InvalidDataException($"shader '{name}': property '{propertyName}' has an unknown type '{typeName}'");
+                var value = Vector4.Zero;
+                if (p.TryGetProperty("default", out var d))
+                {
+                    value = ReadDefault(d, name, propertyName, out var count);
+                    // A colour given as r, g, b is opaque.
+                    if (type == ShaderPropertyType.Color && count == 3) value.W = 1;
+                }
+                properties.Add(new ShaderProperty(propertyName, type, value));
+            }
+        }
+        var keywords = new List<string>();
+        if (root.TryGetProperty("keywords", out var k))
+        {
+            foreach (var w in k.EnumerateArray()) keywords.Add(w.GetString() ?? throw new InvalidDataException("a keyword is a string"));
+        }
+        var passes = root.TryGetProperty("passes", out var passCount) ? passCount.GetInt32() : 1;
+        var cull = CullMode.Back;
+        if (root.TryGetProperty("cull", out var c)
+            && (!Enum.TryParse(c.GetString(), ignoreCase: true, out cull) || int.TryParse(c.GetString(), out _)))
+            throw new InvalidDataException($"shader '{name}': cull is back, front or off, not '{c.GetString()}'");
+        Shader shader;
+        try
+        {
+            shader = new Shader(name, properties, keywords, passes, cull);
+        }
+        catch (ArgumentException ex)
+        {
+            throw new InvalidDataException(ex.Message, ex);
+        }
+        Register(shader);
+        return shader;
+    }
+
+    private static Vector4 ReadDefault(JsonElement d, string shader, string property, out int count)
+    {
+        count = 1;
+        if (d.ValueKind == JsonValueKind.Number) return new Vector4(d.GetSingle(), 0, 0, 0);
+        if (d.ValueKind != JsonValueKind.Array || d.GetArrayLength() is < 1 or > 4)
+            throw new InvalidDataException($"shader '{shader}': the default of '{property}' is a number or one to four numbers");
+        Span<float> f = stackalloc float[4];
+        f.Clear();
+        var i = 0;
+        foreach (var x in d.EnumerateArray()) f[i++] = x.GetSingle();
+        count = i;
+        return new Vector4(f[0], f[1], f[2], f[3]);
+    }
+
+    internal static void ResetForTests()
+    {
+        s_registry.Clear();
+        s_default = null;
+    }
+}
