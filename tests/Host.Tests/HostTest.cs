@@ -46,6 +46,7 @@ public abstract class HostTest : IDisposable
         Defer.ResetForTests();
         LuaUtils.ResetForTests();
         REzivodUtils.ResetForTests();
+        LBuildTool.AAToABLoader.ResetForTests();
         Game.ResetForTests();
         ZolVane.SDK.ZVX.ZVXInternal.ResetForTests();
         ZolVane.SDK.ZVX.ZVXComponent.ResetForTests();

@@ -21,7 +21,7 @@ public sealed class Init : Component
     {
         Game.UpdateSystem.DoUpdate();
         Core.ResourceManager.Inst.Update();
-        // then: the asset loader's update
+        Game.AssetLoader.DoUpdate();
         REzivod.Base.LuaTool.Instance.GetEnv().Tick();
     }
 
