@@ -13,7 +13,7 @@ internal sealed record AppOptions
         usage: App [--frames N] [--screenshot FILE] [--content DIR] [--data DIR] [--platform NAME] [--debug]
           --frames N          stop after N frames (N > 0); default: run until the window closes
           --screenshot FILE   write a PNG of the last frame to FILE
-          --content DIR       the content package; default: content/ of the repository
+          --content DIR       a built content package; default: content/game of the repository, built into build/package
           --data DIR          the persistent data folder; default: a folder of the user's
           --platform NAME     WindowsPlayer (default), WindowsEditor, Android, IPhonePlayer or OSXEditor
           --debug             run as a debug build

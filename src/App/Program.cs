@@ -18,23 +18,38 @@ if (options.ShowHelp)
     Console.WriteLine(AppOptions.Usage);
     return 0;
 }
-
-var content = options.ContentPath
-              ?? ContentFolder.FindInRepository(AppContext.BaseDirectory)
-              ?? Application.ContentPath;
-if (options.ContentPath is not null && !Directory.Exists(content))
+if (options.ContentPath is not null && !Directory.Exists(options.ContentPath))
 {
-    Console.Error.WriteLine($"error: the content folder '{content}' does not exist");
+    Console.Error.WriteLine($"error: the content folder '{options.ContentPath}' does not exist");
     Console.Error.WriteLine(AppOptions.Usage);
     return 2;
 }
 
 Application.Platform = options.Platform;
 Application.IsDebugBuild = options.Debug;
-Application.ConfigureFolders(content, options.DataPath ?? Application.PersistentDataPath);
+var data = options.DataPath ?? Application.PersistentDataPath;
 
-SampleInitScene.Register();
-SceneManager.LoadScene(SampleInitScene.Name);
+try
+{
+    var content = options.ContentPath;
+    if (content is null && ContentFolder.FindRepository(AppContext.BaseDirectory) is { } repository)
+    {
+        // The sample game is built from its source into the repository's build folder when that is out of date.
+        var source = ContentFolder.Source(repository);
+        content = ContentFolder.Package(repository);
+        if (GamePackage.IsStale(source, content)) GamePackage.Build(source, content, data);
+    }
+    Application.ConfigureFolders(content ?? Application.ContentPath, data);
+
+    // The start-up scene names its component by type, which only loaded assemblies resolve.
+    System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(REzivod.Init).TypeHandle);
+    StartScene.Load(Application.StreamingAssetsPath);
+}
+catch (Exception ex) when (ex is GamePackageException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"error: {ex.Message}");
+    return 1;
+}
 
 var window = new DesktopWindow(new DesktopWindowOptions
 {

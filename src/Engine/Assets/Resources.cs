@@ -6,13 +6,13 @@ namespace Engine.Assets;
 public static partial class Resources
 {
     /// <summary>
-    /// Releases, over the next frame, every asset that open bundles loaded and that nothing else holds any more: the
-    /// bundles let go of them and they are collected. Assets still held by anything stay loaded and stay the same
+    /// Releases, over the next frame, every asset that open bundles or the resources folder loaded and that nothing
+    /// else holds any more: they are let go of and collected. Assets still held by anything stay loaded and stay the same
     /// objects; a released asset is read again by its next load.
     /// </summary>
     public static AsyncOperation UnloadUnusedAssets() => new UnloadUnusedAssetsOperation();
 
-    /// <summary>Unloads one asset now: it is destroyed, and its bundle reads it again on the next load. Not for scene objects or components.</summary>
+    /// <summary>Unloads one asset now: it is destroyed, and its bundle or file is read again on the next load. Not for scene objects or components.</summary>
     public static void UnloadAsset(EngineObject? asset)
     {
         if (asset is null) return;
@@ -49,12 +49,12 @@ public static partial class Resources
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void LetGo()
     {
-        foreach (var slot in AssetBundle.AllSlots()) slot.Demote();
+        foreach (var slot in AllSlots()) slot.Demote();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void HoldSurvivors()
     {
-        foreach (var slot in AssetBundle.AllSlots()) slot.Promote();
+        foreach (var slot in AllSlots()) slot.Promote();
     }
 }

@@ -10,9 +10,9 @@ public enum UnloadSceneOptions
 }
 
 /// <summary>
-/// Asynchronous loads of the scenes that open bundles hold, and asynchronous unloads. A scene is named by its path
-/// ("Assets/res/scenes/Main.scene") or by its file name without extension ("Main"), ignoring case; the loaded
-/// scene is named by the file name without extension.
+/// Asynchronous loads of the scenes that open bundles or the package itself hold, and asynchronous unloads. A
+/// bundle scene is named by its path ("Assets/res/scenes/Main.scene") or by its file name without extension
+/// ("Main"), ignoring case; the loaded scene is named by the file name without extension.
 /// </summary>
 public static class SceneLoader
 {
@@ -20,7 +20,9 @@ public static class SceneLoader
 
     /// <summary>
     /// Starts loading a scene from the open bundle that holds it: the next frame reads its document (progress 0.5),
-    /// the frame after builds it into a new scene (done). Null (logged) when no open bundle holds the scene.
+    /// the frame after builds it into a new scene (done). Without such a bundle, a ".scene" document of the resources
+    /// folder (named by its path there without the extension, or by its name) loads the same way, and a registered
+    /// scene is built the next frame. Null (logged) when none of them has the scene.
     /// </summary>
     public static AsyncOperation? LoadSceneAsync(string nameOrPath, LoadSceneMode mode = LoadSceneMode.Single)
     {
@@ -28,6 +30,9 @@ public static class SceneLoader
         {
             if (bundle.FindScene(nameOrPath) is { } entry) return new SceneLoadOperation(bundle, entry, mode);
         }
+        // The package's own scenes: documents of the resources folder, then scenes built by code.
+        if (Resources.FindSceneFile(nameOrPath) is { } file) return new FolderSceneLoadOperation(file.FullPath, file.ResourcePath, mode);
+        if (!string.IsNullOrEmpty(nameOrPath) && SceneManager.IsSceneRegistered(nameOrPath)) return new RegisteredSceneLoadOperation(nameOrPath, mode);
         EngineLog.LogError($"Scene '{nameOrPath}' cannot be loaded: no loaded asset bundle holds it.");
         return null;
     }
@@ -125,6 +130,83 @@ public static class SceneLoader
                 }
             });
             SceneManager.FinishLoad(scene, _mode);
+            Finish();
+        }
+    }
+
+    /// <summary>A scene document of the resources folder: read the next frame, built the frame after.</summary>
+    private sealed class FolderSceneLoadOperation : AsyncOperation
+    {
+        private readonly string _file;
+        private readonly string _path;
+        private readonly LoadSceneMode _mode;
+        private IReadOnlyList<SceneObject>? _roots;
+
+        public FolderSceneLoadOperation(string file, string path, LoadSceneMode mode)
+        {
+            _file = file;
+            _path = path;
+            _mode = mode;
+            Schedule();
+        }
+
+        private protected override void Advance()
+        {
+            if (_roots is null)
+            {
+                byte[]? bytes;
+                try
+                {
+                    bytes = File.ReadAllBytes(_file);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    EngineLog.LogError($"Scene '{_path}' cannot be read: {ex.Message}");
+                    bytes = null;
+                }
+                _roots = bytes is null ? null : SceneDocument.ReadObjects(bytes, Resources.ResolveInFolder, _path);
+                if (_roots is null)
+                {
+                    EngineLog.LogError($"Scene '{_path}' cannot be loaded from the resources folder.");
+                    Finish();
+                    return;
+                }
+                Progress = 0.5f;
+                return;
+            }
+            var roots = _roots;
+            var scene = SceneManager.BeginLoad(Path.GetFileName(_path), _mode);
+            s_paths[scene] = _path;
+            SceneManager.RunBuilder(scene, s =>
+            {
+                foreach (var root in roots) s.AddRoot(root);
+                foreach (var root in roots)
+                {
+                    if (root.IsInPlay) Lifecycle.Activate(root);
+                }
+            });
+            SceneManager.FinishLoad(scene, _mode);
+            Finish();
+        }
+    }
+
+    /// <summary>A scene registered with its builder: built the next frame.</summary>
+    private sealed class RegisteredSceneLoadOperation : AsyncOperation
+    {
+        private readonly string _name;
+        private readonly LoadSceneMode _mode;
+
+        public RegisteredSceneLoadOperation(string name, LoadSceneMode mode)
+        {
+            _name = name;
+            _mode = mode;
+            Schedule();
+        }
+
+        private protected override void Advance()
+        {
+            if (SceneManager.IsSceneRegistered(_name)) SceneManager.LoadScene(_name, _mode);
+            else EngineLog.LogError($"Scene '{_name}' cannot be loaded: it is no longer registered.");
             Finish();
         }
     }

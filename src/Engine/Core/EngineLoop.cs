@@ -117,6 +117,7 @@ public static class EngineLoop
         Assets.SceneLoader.ResetForTests();
         Assets.TypeResolver.ResetForTests();
         Assets.DocumentFields.ResetForTests();
+        Assets.Resources.ResetForTests();
         Physics.Physics.ResetForTests();
         Tweening.Tweens.ResetForTests();
         Rendering.Shader.ResetForTests();

@@ -30,3 +30,17 @@ public sealed class JavaMethodNotFoundException : JavaException
     public string Method { get; }
     public string Signature { get; }
 }
+
+/// <summary>No static field of that name and type exists in the class.</summary>
+public sealed class JavaFieldNotFoundException : JavaException
+{
+    public JavaFieldNotFoundException(string className, string field, string signature)
+        : base($"java.lang.NoSuchFieldError: no static field with name='{field}' signature='{signature}' in class L{className.Replace('.', '/')};")
+    {
+        ClassName = className;
+        Field = field;
+    }
+
+    public string ClassName { get; }
+    public string Field { get; }
+}

@@ -1,6 +1,6 @@
 namespace Engine.Java;
 
-/// <summary>A Java object of a named class, through which the class's static methods are called.</summary>
+/// <summary>A Java object of a named class: its instance methods, and its class's static methods.</summary>
 public sealed class JavaObject
 {
     private readonly JavaClassSimulation _class;
@@ -12,7 +12,17 @@ public sealed class JavaObject
         _class.Construct(args ?? Array.Empty<object?>());
     }
 
+    internal JavaObject(JavaClassSimulation javaClass) => _class = javaClass;
+
     public string ClassName => _class.Name;
+
+    /// <summary>Calls an instance method without result.</summary>
+    public void Call(string method, params object?[] args)
+        => _class.InvokeInstance(this, method, typeof(void), args ?? Array.Empty<object?>());
+
+    /// <summary>Calls an instance method whose result is of type <typeparamref name="T"/>; null stays null.</summary>
+    public T? Call<T>(string method, params object?[] args)
+        => (T?)_class.InvokeInstance(this, method, typeof(T), args ?? Array.Empty<object?>());
 
     /// <summary>Calls a static method without result.</summary>
     public void CallStatic(string method, params object?[] args)

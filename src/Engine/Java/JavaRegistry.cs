@@ -32,6 +32,8 @@ public static class JavaRegistry
     private static void RegisterDefaults()
     {
         Register(new ZVXBridgeSimulation());
+        Register(new AndroidAPISimulation());
+        Register(new EnginePlayerSimulation());
     }
 
     /// <summary>Back to the default classes, each in its start state.</summary>

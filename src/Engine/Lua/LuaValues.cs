@@ -90,6 +90,7 @@ internal static unsafe class LuaValues
             if (type == typeof(Type) && env.Binder.ClassTableType(L, idx) is { } classType) return classType;
             if (type.IsAssignableFrom(typeof(EnvLuaTable))) return env.Cache.GetTable(L, idx);
             if (type.IsArray && type.GetArrayRank() == 1) return ReadArray(env, L, idx, arg, type.GetElementType()!);
+            if (ListElement(type) is { } itemType) return ReadList(env, L, idx, arg, type, itemType);
         }
         if (lt <= TNil)
         {
@@ -139,6 +140,31 @@ internal static unsafe class LuaValues
             }
         }
         return array;
+    }
+
+    /// <summary>The element type when <paramref name="type"/> is a <see cref="List{T}"/>; null otherwise.</summary>
+    public static Type? ListElement(Type type)
+        => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
+
+    /// <summary>A new list of the sequence's elements (1 to the table's length), each converted like an array element.</summary>
+    private static System.Collections.IList ReadList(LuaEnv env, IntPtr L, int idx, int arg, Type listType, Type elementType)
+    {
+        idx = AbsIndex(L, idx);
+        int n = checked((int)lua_rawlen(L, idx));
+        var list = (System.Collections.IList)Activator.CreateInstance(listType, n)!;
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, idx, i + 1);
+            try
+            {
+                list.Add(ReadAs(env, L, -1, elementType, arg));
+            }
+            finally
+            {
+                Pop(L, 1);
+            }
+        }
+        return list;
     }
 
     private static object ReadEnum(IntPtr L, int idx, int arg, Type type)

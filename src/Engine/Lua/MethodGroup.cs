@@ -124,7 +124,7 @@ internal sealed class MethodGroup
             case TTable:
                 if (p == typeof(Type)) return Env.Binder.ClassTableType(L, idx) is null ? 0 : 3;
                 if (!isObject && p.IsAssignableFrom(typeof(EnvLuaTable))) return 3;
-                if (p.IsArray) return 2;
+                if (p.IsArray || LuaValues.ListElement(p) is not null) return 2;
                 return isObject ? 1 : 0;
             case TFunction:
                 if (typeof(Delegate).IsAssignableFrom(p)) return 3;

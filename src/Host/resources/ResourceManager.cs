@@ -128,8 +128,8 @@ public class ResourceManager
     /// <summary>Creates the back-end of that kind.</summary>
     private static ResourceManager CreateBackEnd(ResourceBackEnd kind) => kind switch
     {
-        // The resources-folder back-end is created here too; until it exists the base answers.
         ResourceBackEnd.AssetBundle => new AssetBundleInternal.AssetBundleManager(),
+        ResourceBackEnd.ResourcesFolder => new ResourcesInternal.NormalResourceManager(),
         _ => new ResourceManager(),
     };
 

@@ -99,7 +99,7 @@ public sealed class AssetLoaderBundleTests : BundleBackEndTest
         Assert.Equal(14, _loader.FindRecord(Other)!.refCount);
     }
 
-    [Fact(Skip = "the bundle back-end's Load instantiates every scene object, not only the Template kind")]
+    [Fact]
     public void LoadInstanceSync_keeps_the_template_not_a_live_instance()
     {
         var first = _loader.LoadInstanceSync(Other, out _)!;

@@ -211,10 +211,21 @@ public class AssetBundleManager : ResourceManager
         mCurLoadingTaskList.Add(task);
     }
 
+    /// <summary>Only the <see cref="EResourceType.Template"/> kind comes back as a new instance; other kinds give the loaded object itself.</summary>
     public override EngineObject? Load(string assetPath, EResourceType resType)
-        => LoadWithObjectType(assetPath, ResourceUtility.GetAssetType(resType, assetPath));
+    {
+        var obj = LoadSyncHeld(assetPath, ResourceUtility.GetAssetType(resType, assetPath));
+        return resType == EResourceType.Template && obj is SceneObject template ? EngineObject.Instantiate(template) : obj;
+    }
 
     public override EngineObject? LoadWithObjectType(string assetPath, Type? assetType)
+    {
+        var obj = LoadSyncHeld(assetPath, assetType);
+        return obj is SceneObject template ? EngineObject.Instantiate(template) : obj;
+    }
+
+    /// <summary>The loaded object of the path, with one reference on its proxy held until the caller's <see cref="UnLoad"/>.</summary>
+    private EngineObject? LoadSyncHeld(string assetPath, Type? assetType)
     {
         if (string.IsNullOrEmpty(assetPath) || assetType == null)
         {
@@ -224,8 +235,7 @@ public class AssetBundleManager : ResourceManager
         var proxy = GetAssetProxy(assetPath, true)!;
         proxy.AssetType = assetType;
         proxy.AddRef();
-        var obj = proxy.LoadSync();
-        return obj is SceneObject template ? EngineObject.Instantiate(template) : obj;
+        return proxy.LoadSync();
     }
 
     public override void UnLoad(string assetPath, bool unloadImmediate)

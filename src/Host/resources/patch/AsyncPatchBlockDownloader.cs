@@ -48,6 +48,12 @@ public class AsyncPatchBlockDownloader : AsyncProgressiveProcessor
     // Held for every take from the download queue and for a whole re-ordering.
     private readonly object _reorderLock = new();
 
+    // Wakes the writer when a block is queued for it, so its idle pause ends early.
+    private readonly AutoResetEvent _blockQueued = new(false);
+
+    // Pulsed when the writer takes blocks, so download threads waiting for room go on at once.
+    private readonly object _roomSignal = new();
+
     // Download threads started for the current job; the job fails once that many have ended with an error among them.
     private int _downloadThreadCount;
 
@@ -215,7 +221,11 @@ public class AsyncPatchBlockDownloader : AsyncProgressiveProcessor
                     Interlocked.Increment(ref _threadNormalQuit);
                     return;
                 }
-                if (DownloadBlock(block!)) _writingQue.Enqueue(block!);
+                if (DownloadBlock(block!))
+                {
+                    _writingQue.Enqueue(block!);
+                    _blockQueued.Set();
+                }
             }
         }
         catch (Exception e)
@@ -241,7 +251,6 @@ public class AsyncPatchBlockDownloader : AsyncProgressiveProcessor
         var attempts = 0;
         while (true)
         {
-            int pause;
             if (_writingQue.Count < PatchConfig.DownloadBlockWriteQueueSize)
             {
                 try
@@ -251,15 +260,19 @@ public class AsyncPatchBlockDownloader : AsyncProgressiveProcessor
                 }
                 catch (Exception) when (attempts < PatchConfig.DownloadRetryNum)
                 {
-                    pause = PatchConfig.DownloadRetryTimeSpan;
                     attempts++;
                 }
+                Thread.Sleep(Math.Max(0, PatchConfig.DownloadRetryTimeSpan));
             }
             else
             {
-                pause = PatchConfig.ThreadSleepTime;
+                // The write queue is full: wait for the writer to take blocks, at most the pause; no attempt counts.
+                lock (_roomSignal)
+                {
+                    if (_writingQue.Count >= PatchConfig.DownloadBlockWriteQueueSize)
+                        Monitor.Wait(_roomSignal, Math.Max(0, PatchConfig.ThreadSleepTime));
+                }
             }
-            Thread.Sleep(Math.Max(0, pause));
             if (IsStopRequested) return false;
         }
     }
@@ -342,6 +355,10 @@ public class AsyncPatchBlockDownloader : AsyncProgressiveProcessor
 
                 batch.Clear();
                 while (!IsStopRequested && _writingQue.TryDequeue(out var block)) batch.Add(block);
+                if (batch.Count > 0)
+                {
+                    lock (_roomSignal) Monitor.PulseAll(_roomSignal);
+                }
                 if (batch.Count >= 3)
                     batch.Sort((a, b) => string.CompareOrdinal(a.fBlock.savePath, b.fBlock.savePath));
                 if (IsStopRequested) return;
@@ -354,7 +371,8 @@ public class AsyncPatchBlockDownloader : AsyncProgressiveProcessor
                     OnSucceed();
                 }
 
-                if (batch.Count == 0 && !IsStopRequested) Thread.Sleep(Math.Max(0, PatchConfig.ResultQueueeWaitTime));
+                // Idle: wait for the next block, at most the pause.
+                if (batch.Count == 0 && !IsStopRequested) _blockQueued.WaitOne(Math.Max(0, PatchConfig.ResultQueueeWaitTime));
             }
         }
         catch (Exception e)

@@ -18,5 +18,5 @@ public class DownloadBlockDesc
     /// <summary>The text messages name the block by; the URL goes without its query.</summary>
     public override string ToString()
         => string.Format(CultureInfo.InvariantCulture, "BlockDesc url={0}, slice=({1}, {2})",
-            PatchUrl.ForLog(fBlock.downUrl), fBlock.offset, fBlock.size);
+            PatchUrl.ForLog(fBlock?.downUrl), fBlock?.offset, fBlock?.size);
 }

@@ -92,6 +92,12 @@ public sealed class AssetBundleManagerTests : BundleBackEndTest
         Assert.NotSame(Manager.FindAssetProxy(Panel)!.AssetObject, a);
         Assert.Equal(2, Manager.GetAssetRefCount(Panel));
         Assert.IsType<TextAsset>(Manager.Load(CommonText, EResourceType.Text));
+
+        // A load by engine type copies every scene object.
+        var c = Manager.LoadWithObjectType(Panel, typeof(SceneObject));
+        Assert.NotSame(Manager.FindAssetProxy(Panel)!.AssetObject, c);
+        Assert.NotNull(((SceneObject)c!).Scene);
+        Assert.Equal(3, Manager.GetAssetRefCount(Panel));
     }
 
     [Fact]
@@ -100,11 +106,12 @@ public sealed class AssetBundleManagerTests : BundleBackEndTest
         Start();
         var answers = new Answers();
         Manager.LoadAsync(Panel, EResourceType.AnyObject, answers.Take);
-        var instance = Manager.Load(Panel, EResourceType.AnyObject);
+        var loaded = Manager.Load(Panel, EResourceType.AnyObject);
         var proxy = Manager.FindAssetProxy(Panel)!;
         Assert.Equal(AssetLoadState.Loaded, proxy.State);
         Assert.Equal("Panel", proxy.AssetObject!.Name);
-        Assert.NotSame(proxy.AssetObject, instance);
+        // Only the Template kind is copied; any other kind gives the loaded template itself.
+        Assert.Same(proxy.AssetObject, loaded);
 
         Frame();
         Assert.Same(proxy.AssetObject, answers.Single);

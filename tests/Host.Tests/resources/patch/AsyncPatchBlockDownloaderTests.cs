@@ -218,6 +218,21 @@ public sealed class AsyncPatchBlockDownloaderTests : ResourceFilesTest
     }
 
     [Fact]
+    public void Missing_entries_fail_the_job_instead_of_being_skipped()
+    {
+        var content = RandomBytes(Block, 18);
+        var blocks = Serve("f.bin", content);
+        blocks.Add(null!);
+        blocks.Add(new DownloadBlockDesc(null!));
+
+        var handle = _downloader.AsyncDownload(blocks);
+        RunToEnd(handle);
+
+        Assert.Equal(AllThreadsFailed, handle.ErrStr);
+        Assert.Equal(content.Length, handle.MaxValue);
+    }
+
+    [Fact]
     public void An_empty_block_list_succeeds_at_once_with_nothing_to_download()
     {
         var handle = _downloader.AsyncDownload(new List<DownloadBlockDesc>());
@@ -351,6 +366,41 @@ public sealed class AsyncPatchBlockDownloaderTests : ResourceFilesTest
 
         _downloader.RemoveRef(holder);
         Assert.Empty(_downloader.GetFinishedBlocks());
+    }
+
+    [Fact]
+    public void A_new_job_stops_the_running_one_whose_handle_keeps_its_values()
+    {
+        PatchConfig.DownLoadThreadCount = 1;
+        PatchConfig.RequestTimeOutWait = 300;
+        var old = RandomBytes(2 * Block, 15);
+        var oldBlocks = Serve("old.bin", old);
+        _server.Faults = r => r.Path == "old.bin" ? RangeFault.Hold : RangeFault.None;
+        var oldHandle = _downloader.AsyncDownload(oldBlocks);
+        WaitUntil(() => _server.Requests.Count == 1);
+
+        var fresh = RandomBytes(3 * Block, 16);
+        var handle = _downloader.AsyncDownload(Serve("new.bin", fresh));
+        RunToEnd(handle);
+
+        Assert.False(handle.HasError, handle.ErrStr);
+        Assert.Equal(fresh, File.ReadAllBytes(PatchFile("new.bin")));
+        Assert.False(oldHandle.IsFinished);
+        Assert.Equal(0, _server.AttemptsAt("old.bin", Block));
+    }
+
+    [Fact]
+    public void Raising_the_thread_count_during_a_job_does_not_keep_a_failed_job_from_ending()
+    {
+        PatchConfig.DownLoadThreadCount = 2;
+        var blocks = Serve("f.bin", RandomBytes(2 * Block, 17));
+        _server.Faults = r => r.From == Block ? RangeFault.ServerError : RangeFault.None;
+
+        var handle = _downloader.AsyncDownload(blocks);
+        PatchConfig.DownLoadThreadCount = 8;
+        RunToEnd(handle);
+
+        Assert.Equal(AllThreadsFailed, handle.ErrStr);
     }
 
     [Fact]

@@ -1,0 +1,210 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Core;
+using Core.Patch;
+
+// Ranged block download of one 512 MiB file in 1 MiB blocks from nginx on 127.0.0.1: the patch downloader with its
+// default 4 threads and MD5 check of every block, against aria2c -x4 -s4 on the same server.
+// Usage: dotnet run -c Release --project bench/Patch.Bench [work folder]
+const int FileSize = 512 << 20;
+const int BlockSize = 1 << 20;
+const int Runs = 5;
+
+var work = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "patch-bench"));
+var www = Path.Combine(work, "www");
+var data = Path.Combine(work, "data");
+Directory.CreateDirectory(www);
+Directory.CreateDirectory(Path.Combine(work, "content"));
+Engine.Application.ConfigureFolders(Path.Combine(work, "content"), data);
+Engine.EngineLog.ConsoleOutput = false;
+
+var source = Path.Combine(www, "patch.bin");
+var (blockMd5, sourceMd5) = WriteSource(source);
+
+var nginxPath = new[] { "/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists)
+    ?? throw new InvalidOperationException("nginx is required (scripts/setup.sh installs it)");
+if (!(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "aria2c"))))
+    throw new InvalidOperationException("aria2c is required for the comparison (apt-get install aria2)");
+using var nginx = Nginx.Start(nginxPath, work, www);
+var url = $"http://127.0.0.1:{nginx.Port}/patch.bin";
+
+var ours = Path.Combine(data, "Patch", "patch.bin");
+Directory.CreateDirectory(Path.GetDirectoryName(ours)!);
+var ariaDir = Path.Combine(data, "aria");
+Directory.CreateDirectory(ariaDir);
+var theirs = Path.Combine(ariaDir, "patch.bin");
+
+var downloader = new AsyncPatchBlockDownloader();
+var oursRuns = new List<(double wall, double cpu)>();
+var ariaRuns = new List<(double wall, double cpu)>();
+for (var run = -1; run < Runs; run++) // run -1 warms up the page cache, the JIT and both clients
+{
+    File.Delete(ours);
+    var o = DownloadOurs();
+    Verify(ours);
+    File.Delete(theirs);
+    var a = DownloadAria();
+    Verify(theirs);
+    if (run < 0) continue;
+    oursRuns.Add(o);
+    ariaRuns.Add(a);
+}
+
+double mib = FileSize / (1024.0 * 1024);
+var oursWall = Median(oursRuns.Select(r => r.wall));
+var ariaWall = Median(ariaRuns.Select(r => r.wall));
+var oursCpu = Median(oursRuns.Select(r => r.cpu));
+var ariaCpu = Median(ariaRuns.Select(r => r.cpu));
+Console.WriteLine($"{Environment.ProcessorCount} CPUs, {mib:F0} MiB in {FileSize / BlockSize} blocks of {BlockSize >> 20} MiB, median of {Runs} runs");
+Console.WriteLine($"host downloader (4 threads, MD5 per block): {oursWall * 1000:F0} ms, {mib / oursWall:F0} MiB/s, CPU {oursCpu * 1000 / mib:F2} ms/MiB");
+Console.WriteLine($"aria2c -x4 -s4:                            {ariaWall * 1000:F0} ms, {mib / ariaWall:F0} MiB/s, CPU {ariaCpu * 1000 / mib:F2} ms/MiB");
+Console.WriteLine($"throughput host/aria2c: {ariaWall / oursWall:F2}");
+
+Directory.Delete(work, recursive: true);
+
+(double wall, double cpu) DownloadOurs()
+{
+    var blocks = new List<DownloadBlockDesc>();
+    for (var i = 0; i < blockMd5.Count; i++)
+        blocks.Add(new DownloadBlockDesc(new FileBlock { downUrl = url, savePath = ours, offset = i * BlockSize, size = BlockSize, md5 = blockMd5[i] }));
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+    var sw = Stopwatch.StartNew();
+    var handle = downloader.AsyncDownload(blocks);
+    // The scripts poll once per frame; a short poll interval keeps the measured end close to the real one.
+    while (!handle.IsFinished)
+    {
+        downloader.Poll();
+        if (sw.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("download did not end");
+        Thread.Sleep(1);
+    }
+    var wall = sw.Elapsed.TotalSeconds;
+    var used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+    if (handle.HasError) throw new InvalidOperationException("download failed: " + handle.ErrStr);
+    return (wall, used);
+}
+
+(double wall, double cpu) DownloadAria()
+{
+    // The shell's "times" gives the user and system time of the finished aria2c.
+    var command = $"aria2c -x4 -s4 --quiet=true --allow-overwrite=true --auto-file-renaming=false -d '{ariaDir}' -o patch.bin '{url}' && times";
+    var info = new ProcessStartInfo("bash") { RedirectStandardOutput = true, UseShellExecute = false };
+    info.ArgumentList.Add("-c");
+    info.ArgumentList.Add(command);
+    var sw = Stopwatch.StartNew();
+    using var p = Process.Start(info)!;
+    var output = p.StandardOutput.ReadToEnd();
+    if (!p.WaitForExit(300_000)) throw new TimeoutException("aria2c did not end");
+    var wall = sw.Elapsed.TotalSeconds;
+    if (p.ExitCode != 0) throw new InvalidOperationException("aria2c failed: " + p.ExitCode);
+    var children = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+    var cpu = Regex.Matches(children, @"(\d+)m([\d.]+)s").Sum(m =>
+        int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) * 60 + double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+    return (wall, cpu);
+}
+
+void Verify(string path)
+{
+    if (!CommonUtility.CalFileMD5(path, out var md5) || md5 != sourceMd5) throw new InvalidOperationException("downloaded file differs: " + path);
+}
+
+static double Median(IEnumerable<double> values)
+{
+    var sorted = values.OrderBy(v => v).ToArray();
+    return sorted[sorted.Length / 2];
+}
+
+static (List<string> blocks, string whole) WriteSource(string path)
+{
+    var md5 = new List<string>();
+    using var whole = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+    var random = new Random(1);
+    var buffer = new byte[BlockSize];
+    using var fs = File.Create(path);
+    for (var done = 0; done < FileSize; done += BlockSize)
+    {
+        random.NextBytes(buffer);
+        fs.Write(buffer);
+        md5.Add(CommonUtility.CalBytesMD5(buffer));
+        whole.AppendData(buffer);
+    }
+    return (md5, Convert.ToHexStringLower(whole.GetHashAndReset()));
+}
+
+/// <summary>nginx in the foreground on a free loopback port, serving one folder.</summary>
+sealed class Nginx : IDisposable
+{
+    private readonly Process _process;
+    public int Port { get; }
+
+    private Nginx(Process process, int port)
+    {
+        _process = process;
+        Port = port;
+    }
+
+    public static Nginx Start(string nginx, string work, string root)
+    {
+        var prefix = Path.Combine(work, "nginx");
+        Directory.CreateDirectory(prefix);
+        for (var i = 0; i < 5; i++)
+        {
+            var probe = new TcpListener(System.Net.IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            var conf = Path.Combine(prefix, "nginx.conf");
+            File.WriteAllText(conf, string.Format(CultureInfo.InvariantCulture, """
+                daemon off;
+                master_process off;
+                pid {0}/nginx.pid;
+                error_log {0}/error.log warn;
+                events {{ worker_connections 256; }}
+                http {{
+                    access_log off;
+                    client_body_temp_path {0}/client_body;
+                    proxy_temp_path {0}/proxy;
+                    fastcgi_temp_path {0}/fastcgi;
+                    uwsgi_temp_path {0}/uwsgi;
+                    scgi_temp_path {0}/scgi;
+                    default_type application/octet-stream;
+                    sendfile on;
+                    keepalive_requests 100000;
+                    server {{
+                        listen 127.0.0.1:{2};
+                        root {1};
+                        location / {{ }}
+                    }}
+                }}
+                """, prefix, root, port));
+            var info = new ProcessStartInfo(nginx) { UseShellExecute = false };
+            foreach (var arg in new[] { "-e", Path.Combine(prefix, "error.log"), "-p", prefix + "/", "-c", conf }) info.ArgumentList.Add(arg);
+            var process = Process.Start(info)!;
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (DateTime.UtcNow < until && !process.HasExited)
+            {
+                try
+                {
+                    using var client = new TcpClient();
+                    client.Connect("127.0.0.1", port);
+                    return new Nginx(process, port);
+                }
+                catch (SocketException)
+                {
+                    Thread.Sleep(20);
+                }
+            }
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit(5000);
+        }
+        throw new InvalidOperationException("nginx did not start");
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill();
+        _process.WaitForExit(5000);
+        _process.Dispose();
+    }
+}

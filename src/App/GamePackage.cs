@@ -1,0 +1,77 @@
+using Engine;
+using Engine.Assets.Building;
+
+namespace App;
+
+/// <summary>A content source that cannot be built into a package.</summary>
+internal sealed class GamePackageException(string message) : Exception(message);
+
+/// <summary>
+/// Builds a content source folder into the package the App opens: StreamingAssets/ with the bundles and their
+/// mapping in Assetbundle/, the scripts in Lua/, the marker folder Script/ (scripts are read as files) and the
+/// built-in file list that the resource-location registry starts from.
+/// </summary>
+internal static class GamePackage
+{
+    public const string ScriptsFolderName = "Lua";
+    public const string ScriptFilesMarker = "Script";
+
+    /// <summary>Whether the package is missing or older than anything in the source folder.</summary>
+    public static bool IsStale(string source, string package)
+    {
+        var built = new FileInfo(BuiltInListPath(package));
+        if (!built.Exists) return true;
+        var newest = Directory.GetLastWriteTimeUtc(source);
+        foreach (var entry in new DirectoryInfo(source).EnumerateFileSystemInfos("*", SearchOption.AllDirectories))
+        {
+            if (entry.LastWriteTimeUtc > newest) newest = entry.LastWriteTimeUtc;
+        }
+        return newest > built.LastWriteTimeUtc;
+    }
+
+    /// <summary>
+    /// Builds <paramref name="source"/> beside <paramref name="package"/> and then puts it in its place, so a failed
+    /// build leaves the old package as it was. The application's folders point at the new package afterwards.
+    /// </summary>
+    /// <exception cref="GamePackageException">The source does not build.</exception>
+    public static void Build(string source, string package, string dataFolder)
+    {
+        if (!Directory.Exists(source)) throw new GamePackageException($"the content source '{source}' does not exist");
+        var building = package + ".building";
+        if (Directory.Exists(building)) Directory.Delete(building, recursive: true);
+        var streaming = Path.Combine(building, Application.StreamingAssetsFolderName);
+
+        var result = BundleBuilder.Build(source, Path.Combine(streaming, "Assetbundle"));
+        foreach (var w in result.Warnings) Console.Error.WriteLine($"content: warning: {w}");
+        if (!result.Succeeded)
+            throw new GamePackageException("the content does not build:\n  " + string.Join("\n  ", result.Errors));
+
+        var scripts = Path.Combine(source, ScriptsFolderName);
+        if (Directory.Exists(scripts)) CopyFolder(scripts, Path.Combine(streaming, ScriptsFolderName));
+        Directory.CreateDirectory(Path.Combine(streaming, ScriptFilesMarker));
+
+        Application.ConfigureFolders(building, dataFolder);
+        Core.CommonUtility.GenStreamingAssetsMD5File();
+        if (!File.Exists(BuiltInListPath(building))) throw new GamePackageException("the built-in file list was not written");
+
+        if (Directory.Exists(package)) Directory.Delete(package, recursive: true);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(package))!);
+        Directory.Move(building, package);
+        Application.ConfigureFolders(package, dataFolder);
+    }
+
+    private static string BuiltInListPath(string package)
+        => Path.Combine(package, Application.StreamingAssetsFolderName, Core.CommonConfig.BuiltInMD5CacheName);
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(from, file);
+            if (relative.Split(Path.DirectorySeparatorChar).Any(part => part.StartsWith('.'))) continue;
+            var target = Path.Combine(to, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+}
