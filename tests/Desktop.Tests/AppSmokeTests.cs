@@ -27,7 +27,7 @@ public sealed class AppSmokeTests : IDisposable
     }
 
     [Fact]
-    public void The_app_draws_the_scene_and_writes_its_last_frame()
+    public void The_app_starts_the_sample_game_through_the_host_and_draws_what_its_scripts_load()
     {
         var shot = Path.Combine(_temp, "shot.png");
         var data = Path.Combine(_temp, "data");
@@ -37,6 +37,14 @@ public sealed class AppSmokeTests : IDisposable
         Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
         Assert.True(File.Exists(shot), $"no screenshot was written:\n{output}");
         Assert.True(Directory.Exists(Path.Combine(data, "Data")), "the data folder was not set up");
+
+        // The start-up component ran in "Init", the SDK answered later, and the scripts placed their shapes.
+        var logFile = Assert.Single(Directory.GetFiles(Path.Combine(data, "ClientLogs"), "*.log"));
+        var log = File.ReadAllText(logFile);
+        var start = log.IndexOf("log: REzivod.Init.Start\n", StringComparison.Ordinal);
+        var startAsync = log.IndexOf("log: REzivod.Init.StartAsync\n", StringComparison.Ordinal);
+        Assert.True(start >= 0 && startAsync > start, $"the log does not show the start and then the game start:\n{log}");
+        Assert.Contains("log: world: 7 shapes in place", log);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var image = Raylib.LoadImage(shot);
@@ -53,7 +61,7 @@ public sealed class AppSmokeTests : IDisposable
                     colours.Add((c.R, c.G, c.B));
                 }
             }
-            // Background, ground and the shaded faces of several shapes.
+            // Background, ground, the banner and the shaded faces of the shapes the scripts loaded.
             Assert.True(colours.Count >= 6, $"the screenshot shows only {colours.Count} colours");
         }
         finally

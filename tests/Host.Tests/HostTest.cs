@@ -47,6 +47,7 @@ public abstract class HostTest : IDisposable
         LuaUtils.ResetForTests();
         REzivodUtils.ResetForTests();
         LBuildTool.AAToABLoader.ResetForTests();
+        Core.Patch.PatchDownloadMgr.ResetForTests();
         Game.ResetForTests();
         ZolVane.SDK.ZVX.ZVXInternal.ResetForTests();
         ZolVane.SDK.ZVX.ZVXComponent.ResetForTests();

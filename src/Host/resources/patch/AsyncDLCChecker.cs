@@ -95,7 +95,7 @@ public class AsyncDLCChecker : AsyncProgressiveProcessor
         _threadList.Clear();
 
         // Copies that ended while the stop was under way are on disk; the registry must know them.
-        if (false && !_finishedFiles.IsEmpty)
+        if (!_finishedFiles.IsEmpty)
         {
             var result = RegisterFinished();
             if (!result.IsOK) Log.Error("DLCChecker: registering finished files failed: " + result.ErrStr);
@@ -174,7 +174,7 @@ public class AsyncDLCChecker : AsyncProgressiveProcessor
     {
         try
         {
-            while (!IsStopRequested)
+            while (!IsStopRequested && Volatile.Read(ref _failure) == null)
             {
                 if (!CheckPass(downloader)) return;
                 PatchWait.Sleep(CheckPauseMs, () => IsStopRequested);

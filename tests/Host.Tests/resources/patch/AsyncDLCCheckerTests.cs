@@ -98,9 +98,12 @@ public sealed class AsyncDLCCheckerTests : ResourceFilesTest
         var copy = Dlc("a.bin");
         if (sourceExists) Put(down, content);
         var file = File_(down, copy, blockCount, content, downCount);
+        var files = new List<FileTransform> { file };
+        // A file still waiting for its blocks keeps the check from succeeding before the error is found.
+        if (error != null) files.Add(File_(Down("pending.bin"), Dlc("pending.bin"), 1, content));
 
-        var handle = _checker.AsyncCheck(new List<FileTransform> { file }, _downloader)!;
-        Assert.Equal(content.Length, handle.MaxValue);
+        var handle = _checker.AsyncCheck(files, _downloader)!;
+        Assert.Equal(content.Length * files.Count, handle.MaxValue);
         Assert.Equal(1, _downloader.RefCount);
         if (foreign) Written(Down("other.bin"));
         Written(down, blocks);

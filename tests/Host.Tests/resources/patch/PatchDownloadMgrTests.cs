@@ -184,6 +184,7 @@ public sealed class PatchDownloadMgrTests : ResourceFilesTest
         Env.SetGlobal("patchDir", Path.Combine(Data, "Patch"));
 
         Env.Run("""
+            Patch.PatchConfig.FileZipThreadCount = Patch.PatchConfig.FileZipThreadCount - 1
             mgr:Start()
             local Pair = CS.Core.ExchangeDefine.StringPair
             copyJob = mgr:AsyncCopyFiles({ Pair(src, copy) }, false)
@@ -195,6 +196,7 @@ public sealed class PatchDownloadMgrTests : ResourceFilesTest
               posted = { ok, flag, content, err }
             end, 'application/json')
             """);
+        Assert.Equal(1, PatchConfig.FileZipThreadCount);
         PollUntil("copyJob.IsFinished and zipJob.IsFinished and posted ~= nil");
         Assert.Equal(new object?[] { false, 1.0, false, 1.0 }, Env.Run("return copyJob.HasError, copyJob.CurrentValue, zipJob.HasError, zipJob.MaxValue"));
         Assert.Equal(File.ReadAllText(source), File.ReadAllText(PatchFile("copy/a.txt")));

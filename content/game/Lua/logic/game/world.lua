@@ -79,6 +79,7 @@ end
 local function load_hud()
   Game.AssetLoader:LoadInstance(BANNER, function(go)
     if go == nil then return end
+    go.Name = 'banner'
     show_mesh(go, 'Cube')
     go.Transform:SetParent(hud_parent().Transform, false)
     go.Transform:SetLocalPosition(0, 4.5, 0)
@@ -86,6 +87,7 @@ local function load_hud()
   end, 1)
   Game.AssetLoader:LoadInstance(MARKER, function(go)
     if go == nil then return end
+    go.Name = 'marker'
     show_mesh(go, 'Sphere')
     go.Layer = UI_LAYER
     go.Transform:SetParent(hud_parent().Transform, false)
@@ -95,7 +97,7 @@ local function load_hud()
 end
 
 function M.start()
-  local title = read_text('data.title') or 'untitled'
+  local title = string.match(read_text('data.title') or 'untitled', '^%s*(.-)%s*$')
   Log.Info('world: ' .. title)
   local data = read_text('data.shapes')
   if data == nil then
