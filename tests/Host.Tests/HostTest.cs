@@ -3,23 +3,6 @@ using REzivod;
 
 namespace Host.Tests;
 
-/// <summary>Records what reaches the engine's log handler.</summary>
-public sealed class RecordingLogHandler : ILogHandler
-{
-    public List<(LogType type, string message)> Entries { get; } = new();
-    public List<Exception> Exceptions { get; } = new();
-
-    public void LogFormat(LogType logType, EngineObject? context, string format, params object?[] args)
-    {
-        lock (Entries) Entries.Add((logType, args.Length == 0 ? format : string.Format(format, args)));
-    }
-
-    public void LogException(Exception exception, EngineObject? context)
-    {
-        lock (Exceptions) Exceptions.Add(exception);
-    }
-}
-
 /// <summary>Fresh engine and host statics, a manual clock and a recording log handler for every test.</summary>
 [Collection("Statics")]
 public abstract class HostTest : IDisposable

@@ -14,6 +14,29 @@ internal static class AssetKind
     public const string ShaderVariants = "shader-variants";
     public const string Shader = "shader";
 
+    /// <summary>Asset kind by file extension (lower case); scenes (".scene") are kept apart from assets.</summary>
+    public static readonly IReadOnlyDictionary<string, string> ByExtension = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        [".template"] = Template,
+        [".png"] = Texture,
+        [".txt"] = Text,
+        [".bytes"] = Text,
+        [".json"] = Text,
+        [".lua"] = Text,
+        [".xml"] = Text,
+        [".csv"] = Text,
+        [".mat"] = Material,
+        [".shader"] = Shader,
+        [".spriteatlas"] = Atlas,
+        [".ttf"] = Font,
+        [".otf"] = Font,
+        [".wav"] = Audio,
+        [".controller"] = AnimationController,
+        [".shadervariants"] = ShaderVariants,
+    };
+
+    public const string SceneExtension = ".scene";
+
     /// <summary>The type an entry of the kind loads as; null for a kind this engine does not know.</summary>
     public static Type? MainType(string? kind) => kind switch
     {

@@ -8,28 +8,9 @@ namespace Engine.Assets;
 /// </summary>
 public static partial class Resources
 {
-    /// <summary>Asset kind by file extension (lower case); scenes (".scene") are loaded by the scene loader.</summary>
-    private static readonly Dictionary<string, string> s_kinds = new(StringComparer.Ordinal)
-    {
-        [".template"] = AssetKind.Template,
-        [".png"] = AssetKind.Texture,
-        [".txt"] = AssetKind.Text,
-        [".bytes"] = AssetKind.Text,
-        [".json"] = AssetKind.Text,
-        [".lua"] = AssetKind.Text,
-        [".xml"] = AssetKind.Text,
-        [".csv"] = AssetKind.Text,
-        [".mat"] = AssetKind.Material,
-        [".shader"] = AssetKind.Shader,
-        [".spriteatlas"] = AssetKind.Atlas,
-        [".ttf"] = AssetKind.Font,
-        [".otf"] = AssetKind.Font,
-        [".wav"] = AssetKind.Audio,
-        [".controller"] = AssetKind.AnimationController,
-        [".shadervariants"] = AssetKind.ShaderVariants,
-    };
+    private static IReadOnlyDictionary<string, string> s_kinds => AssetKind.ByExtension;
 
-    private const string SceneExtension = ".scene";
+    private const string SceneExtension = AssetKind.SceneExtension;
 
     /// <summary>What was loaded from each file, by the file's full path.</summary>
     private static readonly Dictionary<string, FolderAsset> s_loaded = new(StringComparer.Ordinal);

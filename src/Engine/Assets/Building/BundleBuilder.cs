@@ -21,28 +21,9 @@ public static class BundleBuilder
 
     private static readonly JsonDocumentOptions s_json = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    /// <summary>Asset kind by file extension (lower case). Scenes are kept apart from assets.</summary>
-    private static readonly Dictionary<string, string> s_kinds = new(StringComparer.Ordinal)
-    {
-        [".template"] = AssetKind.Template,
-        [".png"] = AssetKind.Texture,
-        [".txt"] = AssetKind.Text,
-        [".bytes"] = AssetKind.Text,
-        [".json"] = AssetKind.Text,
-        [".lua"] = AssetKind.Text,
-        [".xml"] = AssetKind.Text,
-        [".csv"] = AssetKind.Text,
-        [".mat"] = AssetKind.Material,
-        [".shader"] = AssetKind.Shader,
-        [".spriteatlas"] = AssetKind.Atlas,
-        [".ttf"] = AssetKind.Font,
-        [".otf"] = AssetKind.Font,
-        [".wav"] = AssetKind.Audio,
-        [".controller"] = AssetKind.AnimationController,
-        [".shadervariants"] = AssetKind.ShaderVariants,
-    };
+    private static IReadOnlyDictionary<string, string> s_kinds => AssetKind.ByExtension;
 
-    public const string SceneExtension = ".scene";
+    public const string SceneExtension = AssetKind.SceneExtension;
 
     private sealed class BundlePlan(int id, string name, string? node, List<Glob> patterns)
     {
