@@ -37,7 +37,7 @@ internal static class GamePackage
     public static void Build(string source, string package, string dataFolder)
     {
         if (!Directory.Exists(source)) throw new GamePackageException($"the content source '{source}' does not exist");
-        var building = package + ".building";
+        var building = package + ".building-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (Directory.Exists(building)) Directory.Delete(building, recursive: true);
         var streaming = Path.Combine(building, Application.StreamingAssetsFolderName);
 
@@ -54,9 +54,16 @@ internal static class GamePackage
         Core.CommonUtility.GenStreamingAssetsMD5File();
         if (!File.Exists(BuiltInListPath(building))) throw new GamePackageException("the built-in file list was not written");
 
-        if (Directory.Exists(package)) Directory.Delete(package, recursive: true);
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(package))!);
-        Directory.Move(building, package);
+        try
+        {
+            if (Directory.Exists(package)) Directory.Delete(package, recursive: true);
+            Directory.Move(building, package);
+        }
+        catch (IOException) when (!IsStale(source, package))
+        {
+            // Another start built the same source meanwhile; its package serves.
+            Directory.Delete(building, recursive: true);
+        }
         Application.ConfigureFolders(package, dataFolder);
     }
 

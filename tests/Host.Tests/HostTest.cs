@@ -31,6 +31,10 @@ public abstract class HostTest : IDisposable
         REzivodUtils.ResetForTests();
         LBuildTool.AAToABLoader.ResetForTests();
         Core.Patch.PatchDownloadMgr.ResetForTests();
+        SDKHelper.ResetForTests();
+        BasePlatform.ResetForTests();
+        ClipBufferParser.ResetForTests();
+        ClientConfig.ResetForTests();
         Game.ResetForTests();
         ZolVane.SDK.ZVX.ZVXInternal.ResetForTests();
         ZolVane.SDK.ZVX.ZVXComponent.ResetForTests();

@@ -122,6 +122,10 @@ public static class EngineLoop
         Tweening.Tweens.ResetForTests();
         Rendering.Shader.ResetForTests();
         Input.Input.ResetForTests();
+        Audio.AudioEngine.ResetForTests();
+        Debugging.RemoteInspectorServer.ResetForTests();
+        Automation.UIAutomationAgent.ResetForTests();
+        Crash.CrashReporterSettings.ResetForTests();
         foreach (var hooks in s_hooks) hooks.Clear();
         s_fixedAccumulator = 0;
     }
