@@ -237,6 +237,10 @@ public static partial class CommonUtility
     public static string GetExceptionDesc(Exception? e, string? prefix)
         => (prefix ?? "") + "\nMessage:" + e?.Message + " \nStackTrace:" + e?.StackTrace;
 
+    /// <summary>The body of a finished web request, or an empty array when it has none.</summary>
+    public static byte[] GetBytesFromStagehostWebRequest(Engine.Networking.WebRequest? uwr)
+        => uwr is { IsDone: true, Data: { } data } ? data : Array.Empty<byte>();
+
     // ---- times, parameters, application ----
 
     /// <summary>The date and time formatted "yyyyMMddHHmmssffff".</summary>

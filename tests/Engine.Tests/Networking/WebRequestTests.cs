@@ -1,0 +1,95 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Engine.Networking;
+using WebRequest = Engine.Networking.WebRequest;
+
+namespace Engine.Tests.Networking;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("webrequest");
+
+    public void Dispose() => _dir.Delete(true);
+
+    private static WebRequest Finish(WebRequest request)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!request.IsDone && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.True(request.IsDone);
+        return request;
+    }
+
+    [Fact]
+    public void Reads_a_file_address_and_reports_a_missing_one()
+    {
+        var path = Path.Combine(_dir.FullName, "a.txt");
+        File.WriteAllText(path, "hello");
+        var ok = Finish(WebRequest.Get(new Uri(path).AbsoluteUri).SendWebRequest());
+        Assert.Null(ok.Error);
+        Assert.Equal("hello", Encoding.UTF8.GetString(ok.Data!));
+
+        var missing = Finish(WebRequest.Get(new Uri(Path.Combine(_dir.FullName, "b.txt")).AbsoluteUri).SendWebRequest());
+        Assert.NotNull(missing.Error);
+        Assert.Null(missing.Data);
+    }
+
+    [Fact]
+    public void Gets_over_http_reports_errors_and_times_out()
+    {
+        var port = FreePort();
+        using var listener = new HttpListener();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        var serving = Task.Run(async () =>
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var ctx = await listener.GetContextAsync();
+                if (ctx.Request.Url!.AbsolutePath == "/slow")
+                {
+                    await Task.Delay(3000);
+                }
+                ctx.Response.StatusCode = ctx.Request.Url.AbsolutePath == "/missing" ? 404 : 200;
+                var body = Encoding.UTF8.GetBytes("body");
+                try
+                {
+                    await ctx.Response.OutputStream.WriteAsync(body);
+                    ctx.Response.Close();
+                }
+                catch (HttpListenerException)
+                {
+                }
+            }
+        });
+
+        var ok = Finish(WebRequest.Get($"http://127.0.0.1:{port}/ok").SendWebRequest());
+        Assert.Equal(200, ok.ResponseCode);
+        Assert.Equal("body", Encoding.UTF8.GetString(ok.Data!));
+
+        var missing = Finish(WebRequest.Get($"http://127.0.0.1:{port}/missing").SendWebRequest());
+        Assert.Equal(404, missing.ResponseCode);
+        Assert.Null(missing.Data);
+        Assert.NotNull(missing.Error);
+
+        var slow = WebRequest.Get($"http://127.0.0.1:{port}/slow");
+        slow.Timeout = 1;
+        Finish(slow.SendWebRequest());
+        Assert.Equal("Request timeout", slow.Error);
+    }
+
+    [Fact]
+    public void Refuses_other_schemes_and_a_second_send()
+    {
+        var r = Finish(WebRequest.Get("ftp://127.0.0.1/x").SendWebRequest());
+        Assert.StartsWith("Unsupported protocol", r.Error);
+        Assert.Throws<InvalidOperationException>(() => r.SendWebRequest());
+    }
+
+    private static int FreePort()
+    {
+        using var socket = new TcpListener(IPAddress.Loopback, 0);
+        socket.Start();
+        return ((IPEndPoint)socket.LocalEndpoint).Port;
+    }
+}

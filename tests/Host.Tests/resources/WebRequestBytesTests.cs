@@ -1,0 +1,30 @@
+using Core;
+using Engine.Networking;
+
+namespace Host.Tests.resources;
+
+public sealed class WebRequestBytesTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("uwr");
+
+    public void Dispose() => _dir.Delete(true);
+
+    [Fact]
+    public void Body_of_a_finished_request_or_an_empty_array()
+    {
+        var path = Path.Combine(_dir.FullName, "a.bin");
+        File.WriteAllBytes(path, new byte[] { 1, 2, 3 });
+        var request = WebRequest.Get(new Uri(path).AbsoluteUri);
+        Assert.Empty(CommonUtility.GetBytesFromStagehostWebRequest(request));
+        request.SendWebRequest();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!request.IsDone && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.Equal(new byte[] { 1, 2, 3 }, CommonUtility.GetBytesFromStagehostWebRequest(request));
+
+        var failed = WebRequest.Get(new Uri(Path.Combine(_dir.FullName, "none")).AbsoluteUri).SendWebRequest();
+        until = DateTime.UtcNow.AddSeconds(10);
+        while (!failed.IsDone && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.Empty(CommonUtility.GetBytesFromStagehostWebRequest(failed));
+        Assert.Empty(CommonUtility.GetBytesFromStagehostWebRequest(null));
+    }
+}
