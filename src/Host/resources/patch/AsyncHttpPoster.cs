@@ -71,28 +71,7 @@ public class AsyncHttpPoster
     }
 
     private void Run(ConcurrentQueue<PostApply> applies, ConcurrentQueue<PostApply> results)
-    {
-        try
-        {
-            if (IsStopRequested) return;
-            while (true)
-            {
-                // A request taken while stopping is dropped.
-                if (!applies.TryDequeue(out var apply) || IsStopRequested)
-                {
-                    Thread.Sleep(Math.Max(1, PatchConfig.ThreadSleepTime));
-                    if (IsStopRequested) return;
-                    continue;
-                }
-                if (!Serve(apply)) return;
-                results.Enqueue(apply);
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Error(e);
-        }
-    }
+        => ScriptHttp.RunWorker(applies, results, () => IsStopRequested, Serve);
 
     /// <summary>Up to <see cref="PatchConfig.DownloadRetryNum"/> attempts; false when a stop cut them short.</summary>
     private bool Serve(PostApply apply)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
@@ -10,6 +11,33 @@ internal static class ScriptHttp
     private const int ReadChunk = 64 * 1024;
 
     /// <summary>Asks every cache on the way to stay out of it.</summary>
+    /// <summary>
+    /// One worker thread: takes requests from <paramref name="applies"/>, serves each and queues it in
+    /// <paramref name="results"/>; a request taken while stopping is dropped. Failures of the thread are logged.
+    /// </summary>
+    public static void RunWorker<T>(ConcurrentQueue<T> applies, ConcurrentQueue<T> results, Func<bool> isStopRequested, Func<T, bool> serve)
+    {
+        try
+        {
+            if (isStopRequested()) return;
+            while (true)
+            {
+                if (!applies.TryDequeue(out var apply) || isStopRequested())
+                {
+                    Thread.Sleep(Math.Max(1, PatchConfig.ThreadSleepTime));
+                    if (isStopRequested()) return;
+                    continue;
+                }
+                if (!serve(apply)) return;
+                results.Enqueue(apply);
+            }
+        }
+        catch (Exception e)
+        {
+            REzivod.Log.Error(e);
+        }
+    }
+
     public static void TurnCachingOff(HttpRequestMessage request)
     {
         request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
