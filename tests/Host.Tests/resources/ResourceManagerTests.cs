@@ -204,7 +204,7 @@ public sealed class ResourceManagerTests : HostTest
         inst.Update();
         Assert.Equal("Assets/res/a.txt", Assert.Single(results)!.Name);
 
-        inst.LoadAsync("Assets/res/b.unity", EResourceType.Scene, results.Add);
+        inst.LoadAsync("Assets/res/b.scene", EResourceType.Scene, results.Add);
         Assert.Null(results[1]);
 
         Assert.Equal(-99999, inst.GetAssetRefCount("Assets/res/a.txt"));
@@ -268,7 +268,7 @@ public sealed class ResourceManagerTests : HostTest
             "UnLoad" => Run(() => rm.UnLoad(path, true)),
             "LoadAsync" => Run(() => rm.LoadAsync(path, EResourceType.Template, done)),
             "UnLoadAsync" => Run(() => rm.UnLoadAsync(path, false)),
-            "LoadSceneAsync" => Run(() => rm.LoadSceneAsync("Assets/res/scene/map.unity", progress, done, LoadSceneMode.Additive)),
+            "LoadSceneAsync" => Run(() => rm.LoadSceneAsync("Assets/res/scene/map.scene", progress, done, LoadSceneMode.Additive)),
             "UnLoadSceneAsync" => Run(() => rm.UnLoadSceneAsync("map", done)),
             "DebugLogAssetRef" => Run(() => rm.DebugLogAssetRef(path)),
             "ReduceAssetRef" => Run(() => rm.ReduceAssetRef(path)),
