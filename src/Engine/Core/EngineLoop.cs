@@ -123,7 +123,7 @@ public static class EngineLoop
         Rendering.Shader.ResetForTests();
         Input.Input.ResetForTests();
         Audio.AudioEngine.ResetForTests();
-        Debugging.RemoteInspectorServer.ResetForTests();
+        Debugging.DebugBuildServer.ResetForTests();
         Automation.UIAutomationAgent.ResetForTests();
         Crash.CrashReporterSettings.ResetForTests();
         foreach (var hooks in s_hooks) hooks.Clear();

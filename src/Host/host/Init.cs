@@ -34,7 +34,7 @@ public sealed class Init : Component
     protected override void OnWake()
     {
         if (!Application.IsDebugBuild) return;
-        SceneObject.AddComponent<RemoteInspectorServer>();
+        SceneObject.AddComponent<DebugBuildServer>();
         SceneObject.AddComponent<UIAutomationAgent>();
     }
 

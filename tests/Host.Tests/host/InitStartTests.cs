@@ -163,7 +163,7 @@ public sealed class InitStartTests : SampleGameTest
         var init = LoadInitScene();
         FramesUntil(() => GameStarted);
 
-        Assert.Equal(debug ? 1 : 0, RemoteInspectorServer.Instances.Count(c => c.SceneObject == init.SceneObject));
+        Assert.Equal(debug ? 1 : 0, DebugBuildServer.Instances.Count(c => c.SceneObject == init.SceneObject));
         Assert.Equal(debug ? 1 : 0, UIAutomationAgent.Instances.Count(c => c.SceneObject == init.SceneObject));
         Assert.Equal(debug, Logged("[SDK_BI]\t{\"event_name\":\"loading\""));
     }

@@ -133,7 +133,7 @@ public abstract class SampleGameTest : HostTest
         ClipBufferParser.ResetForTests();
         ClientConfig.ResetForTests();
         AudioEngine.ResetForTests();
-        RemoteInspectorServer.ResetForTests();
+        DebugBuildServer.ResetForTests();
         UIAutomationAgent.ResetForTests();
         CrashReporterSettings.ResetForTests();
     }

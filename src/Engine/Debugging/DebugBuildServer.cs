@@ -1,15 +1,15 @@
 namespace Engine.Debugging;
 
 /// <summary>
-/// The development build's remote-inspection server on an object. It serves nothing here; it records that it was
+/// The debug build's development server on an object. It serves nothing here; it records that it was
 /// added, so a build can show which development tools it carries.
 /// </summary>
-public sealed class RemoteInspectorServer : Component
+public sealed class DebugBuildServer : Component
 {
-    private static readonly List<RemoteInspectorServer> s_instances = new();
+    private static readonly List<DebugBuildServer> s_instances = new();
 
     /// <summary>The servers that woke and are not destroyed, in the order they woke.</summary>
-    public static IReadOnlyList<RemoteInspectorServer> Instances => s_instances;
+    public static IReadOnlyList<DebugBuildServer> Instances => s_instances;
 
     protected override void OnWake() => s_instances.Add(this);
 
