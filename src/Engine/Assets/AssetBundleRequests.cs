@@ -1,65 +1,47 @@
 namespace Engine.Assets;
 
-/// <summary>An asynchronous open of a bundle file. Reading <see cref="AssetBundle"/> before it is done opens the file at once.</summary>
-public sealed class AssetBundleCreateRequest : AsyncOperation
+/// <summary>An asynchronous load whose result, read before it is done, loads it at once.</summary>
+public abstract class LoadRequest<T> : AsyncOperation where T : class
 {
-    private readonly string _path;
-    private readonly ulong _offset;
-    private AssetBundle? _bundle;
+    private readonly Func<T?> _load;
+    private T? _result;
 
-    internal AssetBundleCreateRequest(string path, ulong offset)
+    private protected LoadRequest(Func<T?> load)
     {
-        _path = path;
-        _offset = offset;
+        _load = load;
         Schedule();
     }
 
-    /// <summary>The open bundle; null when the file could not be opened.</summary>
-    public AssetBundle? AssetBundle
+    private protected T? Result
     {
         get
         {
             if (!IsDone) Advance();
-            return _bundle;
+            return _result;
         }
     }
 
     private protected override void Advance()
     {
-        _bundle = AssetBundle.LoadFromFile(_path, _offset);
+        _result = _load();
         Finish();
     }
 }
 
-/// <summary>An asynchronous load of an asset from a bundle. Reading <see cref="Asset"/> before it is done loads it at once.</summary>
-public sealed class AssetBundleRequest : AsyncOperation
+/// <summary>An asynchronous open of a bundle file. Reading <see cref="AssetBundle"/> before it is done opens the file at once.</summary>
+public sealed class AssetBundleCreateRequest : LoadRequest<AssetBundle>
 {
-    private readonly AssetBundle _bundle;
-    private readonly string _name;
-    private readonly Type _type;
-    private EngineObject? _asset;
+    internal AssetBundleCreateRequest(string path, ulong offset) : base(() => AssetBundle.LoadFromFile(path, offset)) { }
 
-    internal AssetBundleRequest(AssetBundle bundle, string name, Type type)
-    {
-        _bundle = bundle;
-        _name = name;
-        _type = type;
-        Schedule();
-    }
+    /// <summary>The open bundle; null when the file could not be opened.</summary>
+    public AssetBundle? AssetBundle => Result;
+}
+
+/// <summary>An asynchronous load of an asset from a bundle. Reading <see cref="Asset"/> before it is done loads it at once.</summary>
+public sealed class AssetBundleRequest : LoadRequest<EngineObject>
+{
+    internal AssetBundleRequest(AssetBundle bundle, string name, Type type) : base(() => bundle.LoadAsset(name, type)) { }
 
     /// <summary>The loaded asset; null when the bundle has no asset of that name and type.</summary>
-    public EngineObject? Asset
-    {
-        get
-        {
-            if (!IsDone) Advance();
-            return _asset;
-        }
-    }
-
-    private protected override void Advance()
-    {
-        _asset = _bundle.LoadAsset(_name, _type);
-        Finish();
-    }
+    public EngineObject? Asset => Result;
 }

@@ -13,17 +13,11 @@ namespace Core.Patch;
 /// JSON text of the response headers and body that waits until <see cref="Poll"/> hands it to the script's callback.
 /// Header texts and bodies are never logged.
 /// </summary>
-public class AsyncHttpPoster
+public class AsyncHttpPoster : ScriptHttpWorker<PostApply>
 {
     private static readonly JsonWriterOptions s_jsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    // 0 or 1; every access goes through Interlocked. Set while there is no thread.
-    private int _stopFlag = 1;
-    private Thread? _thread;
-    private ConcurrentQueue<PostApply> _applyQue = new();
-    private ConcurrentQueue<PostApply> _resultQue = new();
-
-    private bool IsStopRequested => Interlocked.CompareExchange(ref _stopFlag, 0, 0) != 0;
+    public AsyncHttpPoster() : base("PatchHttpPost") { }
 
     /// <summary>
     /// Queues a POST of <paramref name="body"/> to <paramref name="url"/>, starting the worker when it has no thread.
@@ -31,8 +25,7 @@ public class AsyncHttpPoster
     /// </summary>
     public void AsyncPost(string? url, string? header, string? body, AsyncPostCallback? finishCallback, string? contentType)
     {
-        if (_thread == null) Start();
-        _applyQue.Enqueue(new PostApply
+        Enqueue(new PostApply
         {
             url = url,
             header = header,
@@ -42,39 +35,11 @@ public class AsyncHttpPoster
         });
     }
 
-    /// <summary>Restarts the thread with empty queues: requests not yet served and results not yet polled are dropped.</summary>
-    public void Start()
-    {
-        Stop();
-        var applies = _applyQue = new ConcurrentQueue<PostApply>();
-        var results = _resultQue = new ConcurrentQueue<PostApply>();
-        _thread = new Thread(() => Run(applies, results)) { IsBackground = true, Name = "PatchHttpPost" };
-        Interlocked.Exchange(ref _stopFlag, 0);
-        _thread.Start();
-    }
-
-    /// <summary>Stops the thread after the attempt in progress.</summary>
-    public void Stop()
-    {
-        if (_thread == null) return;
-        Interlocked.Exchange(ref _stopFlag, 1);
-        _thread.Join();
-        _thread = null;
-    }
-
-    /// <summary>Main thread: calls back every request finished so far, in order.</summary>
-    public void Poll()
-    {
-        var results = _resultQue;
-        for (var n = results.Count; n > 0 && results.TryDequeue(out var apply); n--)
-            apply.finishCallback?.Invoke(apply.isOk, apply.header, apply.responseContent, apply.errString);
-    }
-
-    private void Run(ConcurrentQueue<PostApply> applies, ConcurrentQueue<PostApply> results)
-        => ScriptHttp.RunWorker(applies, results, () => IsStopRequested, Serve);
+    private protected override void Complete(PostApply apply)
+        => apply.finishCallback?.Invoke(apply.isOk, apply.header, apply.responseContent, apply.errString);
 
     /// <summary>Up to <see cref="PatchConfig.DownloadRetryNum"/> attempts; false when a stop cut them short.</summary>
-    private bool Serve(PostApply apply)
+    private protected override bool Serve(PostApply apply)
     {
         for (var attempt = 0; attempt < PatchConfig.DownloadRetryNum; attempt++)
         {
