@@ -28,10 +28,10 @@ public static class SceneLoader
     {
         foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles())
         {
-            if (bundle.FindScene(nameOrPath) is { } entry) return new SceneLoadOperation(bundle, entry, mode);
+            if (bundle.FindScene(nameOrPath) is { } entry) return FromBundle(bundle, entry, mode);
         }
         // The package's own scenes: documents of the resources folder, then scenes built by code.
-        if (Resources.FindSceneFile(nameOrPath) is { } file) return new FolderSceneLoadOperation(file.FullPath, file.ResourcePath, mode);
+        if (Resources.FindSceneFile(nameOrPath) is { } file) return FromFolder(file.FullPath, file.ResourcePath, mode);
         if (!string.IsNullOrEmpty(nameOrPath) && SceneManager.IsSceneRegistered(nameOrPath)) return new RegisteredSceneLoadOperation(nameOrPath, mode);
         EngineLog.LogError($"Scene '{nameOrPath}' cannot be loaded: no loaded asset bundle holds it.");
         return null;
@@ -88,65 +88,50 @@ public static class SceneLoader
         foreach (var scene in s_paths.Keys.Where(s => !s.IsLoaded).ToArray()) s_paths.Remove(scene);
     }
 
-    private sealed class SceneLoadOperation : AsyncOperation
-    {
-        private readonly AssetBundle _bundle;
-        private readonly BundleEntry _entry;
-        private readonly LoadSceneMode _mode;
-        private IReadOnlyList<SceneObject>? _roots;
-
-        public SceneLoadOperation(AssetBundle bundle, BundleEntry entry, LoadSceneMode mode)
+    /// <summary>The scene of a bundle entry: its document read the next frame, the scene built the frame after.</summary>
+    private static AsyncOperation FromBundle(AssetBundle bundle, BundleEntry entry, LoadSceneMode mode)
+        => new DocumentSceneLoadOperation(entry.ShortName, entry.Path, mode, () =>
         {
-            _bundle = bundle;
-            _entry = entry;
-            _mode = mode;
-            Schedule();
-        }
-
-        private protected override void Advance()
-        {
-            if (_roots is null)
-            {
-                var bytes = _bundle.IsLoaded ? _bundle.ReadEntry(_entry) : null;
-                _roots = bytes is null ? null : SceneDocument.ReadObjects(bytes, _bundle.Resolve, _entry.Path);
-                if (_roots is null)
-                {
-                    EngineLog.LogError($"Scene '{_entry.Path}' cannot be loaded from asset bundle '{_bundle.Name}'.");
-                    Finish();
-                    return;
-                }
-                Progress = 0.5f;
-                return;
-            }
-            var roots = _roots;
-            var scene = SceneManager.BeginLoad(_entry.ShortName, _mode);
-            s_paths[scene] = _entry.Path;
-            SceneManager.RunBuilder(scene, s =>
-            {
-                foreach (var root in roots) s.AddRoot(root);
-                foreach (var root in roots)
-                {
-                    if (root.IsInPlay) Lifecycle.Activate(root);
-                }
-            });
-            SceneManager.FinishLoad(scene, _mode);
-            Finish();
-        }
-    }
+            var bytes = bundle.IsLoaded ? bundle.ReadEntry(entry) : null;
+            var roots = bytes is null ? null : SceneDocument.ReadObjects(bytes, bundle.Resolve, entry.Path);
+            if (roots is null) EngineLog.LogError($"Scene '{entry.Path}' cannot be loaded from asset bundle '{bundle.Name}'.");
+            return roots;
+        });
 
     /// <summary>A scene document of the resources folder: read the next frame, built the frame after.</summary>
-    private sealed class FolderSceneLoadOperation : AsyncOperation
+    private static AsyncOperation FromFolder(string file, string path, LoadSceneMode mode)
+        => new DocumentSceneLoadOperation(Path.GetFileName(path), path, mode, () =>
+        {
+            byte[]? bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(file);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.LogError($"Scene '{path}' cannot be read: {ex.Message}");
+                bytes = null;
+            }
+            var roots = bytes is null ? null : SceneDocument.ReadObjects(bytes, Resources.ResolveInFolder, path);
+            if (roots is null) EngineLog.LogError($"Scene '{path}' cannot be loaded from the resources folder.");
+            return roots;
+        });
+
+    /// <summary>Reads a scene document in one frame (failing with null) and builds the scene in the next.</summary>
+    private sealed class DocumentSceneLoadOperation : AsyncOperation
     {
-        private readonly string _file;
+        private readonly string _sceneName;
         private readonly string _path;
         private readonly LoadSceneMode _mode;
+        private readonly Func<IReadOnlyList<SceneObject>?> _read;
         private IReadOnlyList<SceneObject>? _roots;
 
-        public FolderSceneLoadOperation(string file, string path, LoadSceneMode mode)
+        public DocumentSceneLoadOperation(string sceneName, string path, LoadSceneMode mode, Func<IReadOnlyList<SceneObject>?> read)
         {
-            _file = file;
+            _sceneName = sceneName;
             _path = path;
             _mode = mode;
+            _read = read;
             Schedule();
         }
 
@@ -154,20 +139,9 @@ public static class SceneLoader
         {
             if (_roots is null)
             {
-                byte[]? bytes;
-                try
-                {
-                    bytes = File.ReadAllBytes(_file);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    EngineLog.LogError($"Scene '{_path}' cannot be read: {ex.Message}");
-                    bytes = null;
-                }
-                _roots = bytes is null ? null : SceneDocument.ReadObjects(bytes, Resources.ResolveInFolder, _path);
+                _roots = _read();
                 if (_roots is null)
                 {
-                    EngineLog.LogError($"Scene '{_path}' cannot be loaded from the resources folder.");
                     Finish();
                     return;
                 }
@@ -175,7 +149,7 @@ public static class SceneLoader
                 return;
             }
             var roots = _roots;
-            var scene = SceneManager.BeginLoad(Path.GetFileName(_path), _mode);
+            var scene = SceneManager.BeginLoad(_sceneName, _mode);
             s_paths[scene] = _path;
             SceneManager.RunBuilder(scene, s =>
             {
