@@ -1,3 +1,4 @@
+using Host.Tests.TestSupport;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
@@ -23,11 +24,9 @@ Engine.EngineLog.ConsoleOutput = false;
 var source = Path.Combine(www, "patch.bin");
 var (blockMd5, sourceMd5) = WriteSource(source);
 
-var nginxPath = new[] { "/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists)
-    ?? throw new InvalidOperationException("nginx is required (scripts/setup.sh installs it)");
 if (!(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "aria2c"))))
     throw new InvalidOperationException("aria2c is required for the comparison (apt-get install aria2)");
-using var nginx = Nginx.Start(nginxPath, work, www);
+using var nginx = new NginxServer(www);
 var url = $"http://127.0.0.1:{nginx.Port}/patch.bin";
 
 var ours = Path.Combine(data, "Patch", "patch.bin");
@@ -130,81 +129,4 @@ static (List<string> blocks, string whole) WriteSource(string path)
         whole.AppendData(buffer);
     }
     return (md5, Convert.ToHexStringLower(whole.GetHashAndReset()));
-}
-
-/// <summary>nginx in the foreground on a free loopback port, serving one folder.</summary>
-sealed class Nginx : IDisposable
-{
-    private readonly Process _process;
-    public int Port { get; }
-
-    private Nginx(Process process, int port)
-    {
-        _process = process;
-        Port = port;
-    }
-
-    public static Nginx Start(string nginx, string work, string root)
-    {
-        var prefix = Path.Combine(work, "nginx");
-        Directory.CreateDirectory(prefix);
-        for (var i = 0; i < 5; i++)
-        {
-            var probe = new TcpListener(System.Net.IPAddress.Loopback, 0);
-            probe.Start();
-            var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            var conf = Path.Combine(prefix, "nginx.conf");
-            File.WriteAllText(conf, string.Format(CultureInfo.InvariantCulture, """
-                daemon off;
-                master_process off;
-                pid {0}/nginx.pid;
-                error_log {0}/error.log warn;
-                events {{ worker_connections 256; }}
-                http {{
-                    access_log off;
-                    client_body_temp_path {0}/client_body;
-                    proxy_temp_path {0}/proxy;
-                    fastcgi_temp_path {0}/fastcgi;
-                    uwsgi_temp_path {0}/uwsgi;
-                    scgi_temp_path {0}/scgi;
-                    default_type application/octet-stream;
-                    sendfile on;
-                    keepalive_requests 100000;
-                    server {{
-                        listen 127.0.0.1:{2};
-                        root {1};
-                        location / {{ }}
-                    }}
-                }}
-                """, prefix, root, port));
-            var info = new ProcessStartInfo(nginx) { UseShellExecute = false };
-            foreach (var arg in new[] { "-e", Path.Combine(prefix, "error.log"), "-p", prefix + "/", "-c", conf }) info.ArgumentList.Add(arg);
-            var process = Process.Start(info)!;
-            var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            while (DateTime.UtcNow < until && !process.HasExited)
-            {
-                try
-                {
-                    using var client = new TcpClient();
-                    client.Connect("127.0.0.1", port);
-                    return new Nginx(process, port);
-                }
-                catch (SocketException)
-                {
-                    Thread.Sleep(20);
-                }
-            }
-            if (!process.HasExited) process.Kill();
-            process.WaitForExit(5000);
-        }
-        throw new InvalidOperationException("nginx did not start");
-    }
-
-    public void Dispose()
-    {
-        if (!_process.HasExited) _process.Kill();
-        _process.WaitForExit(5000);
-        _process.Dispose();
-    }
 }
