@@ -51,6 +51,13 @@ public sealed class RangeServer : IDisposable
 
     public RangeServer()
     {
+        (_listener, Port) = StartListener();
+        _acceptLoop = Task.Run(AcceptLoop);
+    }
+
+    /// <summary>An HTTP listener started on a free 127.0.0.1 port (a few tries, as ports can be taken meanwhile).</summary>
+    public static (HttpListener listener, int port) StartListener()
+    {
         HttpListenerException? last = null;
         for (var i = 0; i < 10; i++)
         {
@@ -60,17 +67,13 @@ public sealed class RangeServer : IDisposable
             try
             {
                 listener.Start();
+                return (listener, port);
             }
             catch (HttpListenerException e)
             {
                 last = e;
                 listener.Close();
-                continue;
             }
-            _listener = listener;
-            Port = port;
-            _acceptLoop = Task.Run(AcceptLoop);
-            return;
         }
         throw new InvalidOperationException("no free loopback port for the test server", last);
     }

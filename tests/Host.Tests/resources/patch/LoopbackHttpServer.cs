@@ -32,28 +32,8 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public LoopbackHttpServer()
     {
-        HttpListenerException? last = null;
-        for (var i = 0; i < 10; i++)
-        {
-            var port = RangeServer.FreePort();
-            var listener = new HttpListener();
-            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-            try
-            {
-                listener.Start();
-            }
-            catch (HttpListenerException e)
-            {
-                last = e;
-                listener.Close();
-                continue;
-            }
-            _listener = listener;
-            Port = port;
-            _acceptLoop = Task.Run(AcceptLoop);
-            return;
-        }
-        throw new InvalidOperationException("no free loopback port for the test server", last);
+        (_listener, Port) = RangeServer.StartListener();
+        _acceptLoop = Task.Run(AcceptLoop);
     }
 
     public string Url(string pathAndQuery) => $"http://127.0.0.1:{Port}/{pathAndQuery}";
