@@ -8,7 +8,7 @@ namespace Engine.Assets;
 /// </summary>
 public static partial class Resources
 {
-    private static IReadOnlyDictionary<string, string> s_kinds => AssetKind.ByExtension;
+    private static IReadOnlyDictionary<string, string> Kinds => AssetKind.ByExtension;
 
     private const string SceneExtension = AssetKind.SceneExtension;
 
@@ -24,9 +24,9 @@ public static partial class Resources
     public static EngineObject? Load(string path, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        foreach (var file in FindFiles(path, s_kinds.Keys))
+        foreach (var file in FindFiles(path, Kinds.Keys))
         {
-            var kind = s_kinds[Path.GetExtension(file.FullPath).ToLowerInvariant()];
+            var kind = Kinds[Path.GetExtension(file.FullPath).ToLowerInvariant()];
             if (!Fits(kind, type)) continue;
             if (!s_loaded.TryGetValue(file.FullPath, out var asset))
             {

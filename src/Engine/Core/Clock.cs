@@ -19,7 +19,9 @@ public sealed class SystemClock : IClock
     private readonly System.Diagnostics.Stopwatch _sinceStart = System.Diagnostics.Stopwatch.StartNew();
 
     public double RealtimeSinceStartup => _sinceStart.Elapsed.TotalSeconds;
+#pragma warning disable RS0030 // the one read of the wall clock
     public DateTime LocalNow => DateTime.Now;
+#pragma warning restore RS0030
     public void OnFrameStep(double unscaledDeltaSeconds) { }
 }
 

@@ -14,9 +14,7 @@ public sealed class WebRequestTests : IDisposable
 
     private static WebRequest Finish(WebRequest request)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!request.IsDone && DateTime.UtcNow < until) Thread.Sleep(5);
-        Assert.True(request.IsDone);
+        Eventually.Until(() => request.IsDone, TimeSpan.FromSeconds(10), sleepMs: 5);
         return request;
     }
 

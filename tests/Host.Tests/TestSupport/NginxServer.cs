@@ -95,8 +95,8 @@ public sealed class NginxServer : IDisposable
 
     private static bool WaitListening(Process process, int port)
     {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (DateTime.UtcNow < until)
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(10))
         {
             if (process.HasExited) return false;
             try

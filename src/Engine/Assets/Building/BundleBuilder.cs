@@ -21,7 +21,7 @@ public static class BundleBuilder
 
     private static readonly JsonDocumentOptions s_json = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    private static IReadOnlyDictionary<string, string> s_kinds => AssetKind.ByExtension;
+    private static IReadOnlyDictionary<string, string> Kinds => AssetKind.ByExtension;
 
     public const string SceneExtension = AssetKind.SceneExtension;
 
@@ -147,12 +147,12 @@ public static class BundleBuilder
     {
         var extension = Path.GetExtension(path).ToLowerInvariant();
         var isScene = extension == SceneExtension;
-        if (!isScene && !s_kinds.ContainsKey(extension))
+        if (!isScene && !Kinds.ContainsKey(extension))
         {
             result.Warnings.Add($"'{path}': files of the extension '{extension}' are not packed.");
             return null;
         }
-        var kind = isScene ? null : s_kinds[extension];
+        var kind = isScene ? null : Kinds[extension];
         var bytes = File.ReadAllBytes(Path.Combine(sourceFolder, path));
         var references = new List<string>();
         try

@@ -205,7 +205,7 @@ public sealed class Init : Component
             Log.Error(logtag + page + ": Error: " + error);
             yield break;
         }
-        using var response = request.Result;
+        using var response = request.CompletedResult();
         if (!response.IsSuccessStatusCode)
         {
             Log.Error(logtag + page + ": HTTP Error: " + "HTTP/" + response.Version + " " + (int)response.StatusCode + " " + response.ReasonPhrase);
@@ -218,6 +218,6 @@ public sealed class Init : Component
             Log.Error(logtag + page + ": Error: " + (read.Exception?.GetBaseException().Message ?? "the read was cancelled"));
             yield break;
         }
-        Log.Info(logtag + page + ":\nReceived: " + read.Result);
+        Log.Info(logtag + page + ":\nReceived: " + read.CompletedResult());
     }
 }

@@ -418,7 +418,9 @@ public sealed partial class LoggerWriter
         _async_write_handle = null;
         try
         {
+#pragma warning disable RS0030 // one short file write; flush and close must not overtake it
             handle.Wait();
+#pragma warning restore RS0030
         }
         catch (AggregateException)
         {

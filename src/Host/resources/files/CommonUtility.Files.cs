@@ -124,8 +124,11 @@ public static partial class CommonUtility
             throw new NotSupportedException("Unsupported scheme: " + uri.Scheme);
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
         var request = client.GetByteArrayAsync(uri);
+        // ReadFile is synchronous for callers; the fetch has a one-second time-out.
+#pragma warning disable RS0030
         while (!request.Wait(100)) { }
         return Encoding.UTF8.GetString(request.Result);
+#pragma warning restore RS0030
     }
 
     /// <summary>

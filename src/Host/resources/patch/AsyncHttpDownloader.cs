@@ -5,7 +5,7 @@ namespace Core.Patch;
 
 /// <summary>
 /// Serves the scripts' GET requests one after the other on one long-lived thread, with retries; the response texts
-/// wait until <see cref="Poll"/> hands them to the scripts' callbacks on the main thread.
+/// wait until <see cref="ScriptHttpWorker{TApply}.Poll"/> hands them to the scripts' callbacks on the main thread.
 /// </summary>
 public class AsyncHttpDownloader : ScriptHttpWorker<DownloadApply>
 {

@@ -10,7 +10,7 @@ namespace Core.Patch;
 
 /// <summary>
 /// Serves the scripts' POST requests one after the other on one long-lived thread, with retries; each result is a
-/// JSON text of the response headers and body that waits until <see cref="Poll"/> hands it to the script's callback.
+/// JSON text of the response headers and body that waits until <see cref="ScriptHttpWorker{TApply}.Poll"/> hands it to the script's callback.
 /// Header texts and bodies are never logged.
 /// </summary>
 public class AsyncHttpPoster : ScriptHttpWorker<PostApply>

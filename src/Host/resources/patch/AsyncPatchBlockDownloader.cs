@@ -292,8 +292,10 @@ public class AsyncPatchBlockDownloader : AsyncProgressiveProcessor
         HttpResponseMessage response;
         try
         {
+#pragma warning disable RS0030 // worker thread: blocks only itself
             response = PatchHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token)
                 .GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
         catch (OperationCanceledException) when (timer.IsCancellationRequested)
         {
@@ -315,7 +317,9 @@ public class AsyncPatchBlockDownloader : AsyncProgressiveProcessor
                 try
                 {
                     var pending = stream.ReadAsync(buffer.AsMemory(totalRead), timer.Token);
+#pragma warning disable RS0030 // worker thread: blocks only itself
                     read = pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
                 }
                 catch (OperationCanceledException) when (timer.IsCancellationRequested)
                 {

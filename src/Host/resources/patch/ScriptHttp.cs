@@ -51,8 +51,10 @@ internal static class ScriptHttp
         using var timer = new CancellationTokenSource(timeOut);
         try
         {
+#pragma warning disable RS0030 // worker thread: blocks only itself
             return PatchHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token)
                 .GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
         catch (OperationCanceledException) when (timer.IsCancellationRequested)
         {
@@ -78,7 +80,9 @@ internal static class ScriptHttp
             try
             {
                 var pending = stream.ReadAsync(buffer.AsMemory(), timer.Token);
+#pragma warning disable RS0030 // worker thread: blocks only itself
                 read = pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
             }
             catch (OperationCanceledException) when (timer.IsCancellationRequested)
             {

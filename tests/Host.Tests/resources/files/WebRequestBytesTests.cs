@@ -17,13 +17,11 @@ public sealed class WebRequestBytesTests : IDisposable
         var request = WebRequest.Get(new Uri(path).AbsoluteUri);
         Assert.Empty(CommonUtility.GetBytesFromStagehostWebRequest(request));
         request.SendWebRequest();
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!request.IsDone && DateTime.UtcNow < until) Thread.Sleep(5);
+        Eventually.Until(() => request.IsDone, TimeSpan.FromSeconds(10), sleepMs: 5);
         Assert.Equal(new byte[] { 1, 2, 3 }, CommonUtility.GetBytesFromStagehostWebRequest(request));
 
         var failed = WebRequest.Get(new Uri(Path.Combine(_dir.FullName, "none")).AbsoluteUri).SendWebRequest();
-        until = DateTime.UtcNow.AddSeconds(10);
-        while (!failed.IsDone && DateTime.UtcNow < until) Thread.Sleep(5);
+        Eventually.Until(() => failed.IsDone, TimeSpan.FromSeconds(10), sleepMs: 5);
         Assert.Empty(CommonUtility.GetBytesFromStagehostWebRequest(failed));
         Assert.Empty(CommonUtility.GetBytesFromStagehostWebRequest(null));
     }

@@ -9,18 +9,18 @@ public sealed class ZipUtilityTests : ResourceFilesTest
     private sealed class ZipResult : ZipUtility.ZipCallback
     {
         public List<(bool ok, string[] inputs, string output)> Calls { get; } = new();
-        public override void OnFinished(bool _result, string[] _fileOrDirectoryArray, string _outputPathName)
-            => Calls.Add((_result, _fileOrDirectoryArray, _outputPathName));
+        public override void OnFinished(bool result, string[] fileOrDirectoryArray, string outputPathName)
+            => Calls.Add((result, fileOrDirectoryArray, outputPathName));
     }
 
     private sealed class UnzipResult : ZipUtility.UnzipCallback
     {
         public List<(bool ok, string from, string to)> Calls { get; } = new();
         public bool Throw { get; init; }
-        public override void OnFinished(bool _result, string _fromPath, string _toPath)
+        public override void OnFinished(bool result, string fromPath, string toPath)
         {
-            Calls.Add((_result, _fromPath, _toPath));
-            if (Throw) throw new InvalidOperationException("UnZip from " + _fromPath + " to " + _toPath + " failed.");
+            Calls.Add((result, fromPath, toPath));
+            if (Throw) throw new InvalidOperationException("UnZip from " + fromPath + " to " + toPath + " failed.");
         }
     }
 

@@ -6,7 +6,7 @@ namespace Host.Tests.resources;
 
 /// <summary>
 /// A back-end that keeps the facade's contract for the asset loader's tests: each load takes one reference on its
-/// path, asynchronous loads are answered in the next <see cref="Update"/> (or when <see cref="Deliver"/> is called
+/// path, asynchronous loads are answered in the next <see cref="Update"/> (or when <see cref="Deliver()"/> is called
 /// while <see cref="Hold"/> is set), and only the <see cref="EResourceType.Template"/> kind comes back as a new instance.
 /// </summary>
 internal sealed class LoaderTestBackEnd : ResourceManager
@@ -20,7 +20,7 @@ internal sealed class LoaderTestBackEnd : ResourceManager
     public List<string> Unloads { get; } = new();
     public int UnpairedUnloads { get; private set; }
 
-    /// <summary>Keeps asynchronous loads in flight until <see cref="Deliver"/>.</summary>
+    /// <summary>Keeps asynchronous loads in flight until <see cref="Deliver()"/>.</summary>
     public bool Hold { get; set; }
 
     public int InFlight => _pending.Count;

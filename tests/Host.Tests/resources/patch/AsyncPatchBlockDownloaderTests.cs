@@ -64,27 +64,14 @@ public sealed class AsyncPatchBlockDownloaderTests : ResourceFilesTest
 
     /// <summary>Polls like the scripts do, a twentieth of a second of real time per poll, until the job ends.</summary>
     private void RunToEnd(ProgressiveAsyncHandler handle, double advance = 0.05)
-    {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (!handle.IsFinished)
+        => Eventually.Until(() => handle.IsFinished, TimeSpan.FromSeconds(60), "the job did not end", () =>
         {
-            Assert.True(DateTime.UtcNow < until, "the job did not end");
             Clock.Advance(advance);
             _downloader.Poll();
-            Thread.Sleep(2);
-        }
-    }
+        });
 
     private static void WaitUntil(Func<bool> condition, Action? each = null)
-    {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out");
-            each?.Invoke();
-            Thread.Sleep(2);
-        }
-    }
+        => Eventually.Until(condition, TimeSpan.FromSeconds(30), each: each);
 
     private bool Logged(string part)
     {

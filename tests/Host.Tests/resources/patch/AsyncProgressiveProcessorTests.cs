@@ -63,15 +63,7 @@ public sealed class AsyncProgressiveProcessorTests : HostTest
         }
     }
 
-    private static void WaitFor(Func<bool> condition)
-    {
-        var until = DateTime.UtcNow + Wait;
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out");
-            Thread.Sleep(1);
-        }
-    }
+    private static void WaitFor(Func<bool> condition) => Eventually.Until(condition, Wait, sleepMs: 1);
 
     [Fact]
     public void A_thread_outcome_reaches_the_handle_only_at_the_next_poll_which_stops_and_clears_the_worker()
