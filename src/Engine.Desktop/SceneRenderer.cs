@@ -8,8 +8,10 @@ namespace Engine.Desktop;
 /// <summary>
 /// Draws the scene for every camera in draw order (base cameras by depth, each followed by the overlay cameras of
 /// its stack): a base camera clears its viewport to its background colour, an overlay camera clears depth only;
-/// then each draws the enabled mesh renderers (in their material colour) and line renderers of active objects
-/// on the layers of its culling mask.
+/// then each draws the enabled mesh renderers and line renderers of active objects on the layers of its culling
+/// mask whose bounds it has in view. A mesh renderer draws its mesh once per material slot that holds a material,
+/// in that slot's colour ("_Color" from the property blocks, else the material's), renderers in increasing
+/// sorting order; a line is tinted by the colour of its first slot.
 /// </summary>
 /// <remarks>
 /// The camera's projection is computed for the engine's left-handed space straight into OpenGL's clip space, whose
@@ -19,8 +21,15 @@ namespace Engine.Desktop;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly MeshCache _meshes = new();
-    private readonly List<(MeshRenderer renderer, Rendering.Mesh mesh, EngineMaterial material)> _visible = new();
-    private readonly List<(LineRenderer line, Vector3[] points)> _lines = new();
+    private readonly List<MeshDraw> _visible = new();
+    private readonly List<(LineRenderer line, Vector3[] points, Bounds bounds)> _lines = new();
+    private readonly Vector4[] _planes = new Vector4[6];
+
+    private readonly record struct MeshDraw(MeshRenderer Renderer, Rendering.Mesh Mesh, EngineMaterial Material, int Slot, Bounds Bounds, int Order);
+
+    // Sorting order first, then the order of collection, so equal orders keep scene order.
+    private static readonly Comparison<MeshDraw> s_bySortingOrder = static (a, b) =>
+        a.Renderer.SortingOrder != b.Renderer.SortingOrder ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder) : a.Order.CompareTo(b.Order);
     private Raylib_cs.Material _material;
     private bool _disposed;
 
@@ -72,15 +81,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 if (!renderer.IsActiveAndEnabled) continue;
                 var mesh = renderer.GetComponent<MeshFilter>()?.Mesh;
-                var material = renderer.Material;
-                if (!mesh.IsAlive() || !material.IsAlive()) continue;
-                _visible.Add((renderer, mesh!, material!));
+                if (!mesh.IsAlive()) continue;
+                var bounds = renderer.Bounds;
+                for (var slot = 0; slot < renderer.SlotCount; slot++)
+                {
+                    var material = renderer.SlotMaterial(slot);
+                    if (material.IsAlive()) _visible.Add(new MeshDraw(renderer, mesh!, material!, slot, bounds, _visible.Count));
+                }
             }
             foreach (var line in root.GetComponentsInChildren<LineRenderer>())
             {
-                if (line.IsActiveAndEnabled && line.PositionCount >= 2) _lines.Add((line, line.WorldPositions()));
+                if (line.IsActiveAndEnabled && line.PositionCount >= 2) _lines.Add((line, line.WorldPositions(), line.Bounds));
             }
         }
+        _visible.Sort(s_bySortingOrder);
     }
 
     private void DrawCamera(Camera camera)
@@ -114,12 +128,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(RaylibConvert.ToRaylib(camera.ProjectionMatrix));
         Rlgl.SetMatrixModelView(RaylibConvert.ToRaylib(camera.WorldToCameraMatrix));
         Rlgl.EnableDepthTest();
-        foreach (var (renderer, mesh, material) in _visible)
+        camera.FrustumPlanes(_planes);
+        foreach (var (renderer, mesh, material, slot, bounds, _) in _visible)
         {
-            if (!camera.Draws(renderer.SceneObject.Layer)) continue;
+            if (!camera.Draws(renderer.SceneObject.Layer) || !Camera.InFrustum(_planes, bounds)) continue;
             var pieces = _meshes.Get(mesh);
             if (pieces.Length == 0) continue;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(material.Color);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(renderer.DrawColor(slot));
             var model = RaylibConvert.ToRaylib(renderer.Transform.LocalToWorldMatrix);
             SetCulling(material.Shader.Cull);
             foreach (var piece in pieces) Raylib.DrawMesh(piece, _material, model);
@@ -151,10 +166,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Vector3? view = camera.Orthographic ? camera.Transform.Forward : null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var (line, points) in _lines)
+        foreach (var (line, points, bounds) in _lines)
         {
-            if (!camera.Draws(line.SceneObject.Layer)) continue;
-            var (corners, colors) = LineRibbon.Build(points, line.StartWidth, line.EndWidth, line.StartColor, line.EndColor, eye, view);
+            if (!camera.Draws(line.SceneObject.Layer) || !Camera.InFrustum(_planes, bounds)) continue;
+            var tint = line.DrawColor(0);
+            var (corners, colors) = LineRibbon.Build(points, line.StartWidth, line.EndWidth, line.StartColor * tint, line.EndColor * tint, eye, view);
             for (var start = 0; start < corners.Length; start += SegmentsPerBatch * 6)
             {
                 var end = Math.Min(corners.Length, start + SegmentsPerBatch * 6);

@@ -15,7 +15,7 @@ public enum FramePhase
 
 /// <summary>
 /// The frame loop. One <see cref="Step"/> runs: the main-thread queue, input, wake-ups and starts due, fixed steps,
-/// per-frame callbacks, routines, tweens, late-frame callbacks, drawing, end of frame (deferred destroys).
+/// per-frame callbacks, routines, tweens, late-frame callbacks, renderer visibility, drawing, end of frame (deferred destroys).
 /// </summary>
 public static class EngineLoop
 {
@@ -50,6 +50,7 @@ public static class EngineLoop
         Routines.RunPhase();
         RunHooks(FramePhase.Tweens);
         Lifecycle.RunPhase(Lifecycle.LateUpdateList, Lifecycle.Callback.LateUpdate);
+        Rendering.Renderer.UpdateVisibility();
         RunHooks(FramePhase.Draw);
         Lifecycle.RunEndOfFrame();
     }
@@ -121,6 +122,8 @@ public static class EngineLoop
         Physics.Physics.ResetForTests();
         Tweening.Tweens.ResetForTests();
         Rendering.Shader.ResetForTests();
+        Rendering.Renderer.ResetForTests();
+        Rendering.Camera.ResetForTests();
         Input.Input.ResetForTests();
         Audio.AudioEngine.ResetForTests();
         Debugging.DebugBuildServer.ResetForTests();

@@ -34,6 +34,8 @@ public sealed class Camera : Component
     [TemplateField] private List<Camera?> _stack = new();
     private float? _aspect;
 
+    private static readonly List<Camera> s_enabled = new();
+
     /// <summary>Vertical field of view in degrees, kept between 0.00001 and 179.</summary>
     public float FieldOfView
     {
@@ -140,6 +142,51 @@ public sealed class Camera : Component
 
     /// <summary>Whether the camera draws objects of the layer.</summary>
     internal bool Draws(int layer) => (_cullingMask & (1 << layer)) != 0;
+
+    /// <summary>Whether the viewport covers any pixel; a camera without one draws nothing.</summary>
+    internal bool HasViewport => PixelRect is { Width: > 0, Height: > 0 };
+
+    /// <summary>The enabled cameras of active objects, in the order they were enabled; not to be changed.</summary>
+    internal static List<Camera> EnabledCameras => s_enabled;
+
+    protected override void OnEnable() => s_enabled.Add(this);
+
+    protected override void OnDisable() => s_enabled.Remove(this);
+
+    /// <summary>
+    /// The six planes of the view volume (left, right, bottom, top, near, far) as (normal, distance): a world
+    /// point p is inside a plane when dot(normal, p) + distance ≥ 0.
+    /// </summary>
+    internal void FrustumPlanes(Span<Vector4> planes)
+    {
+        var m = WorldToCameraMatrix * ProjectionMatrix;
+        // Row vectors: clip = p × m, so each clip coordinate is p's dot with a column of m.
+        var cx = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var cy = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var cz = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var cw = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = cw + cx;
+        planes[1] = cw - cx;
+        planes[2] = cw + cy;
+        planes[3] = cw - cy;
+        planes[4] = cw + cz;
+        planes[5] = cw - cz;
+    }
+
+    /// <summary>True when the box lies at least partly inside all six planes (boxes near a corner may pass while just outside).</summary>
+    internal static bool InFrustum(ReadOnlySpan<Vector4> planes, Bounds bounds)
+    {
+        foreach (var p in planes)
+        {
+            var n = new Vector3(p.X, p.Y, p.Z);
+            // The box corner farthest along the normal.
+            var reach = Vector3.Dot(Vector3.Abs(n), bounds.Extents);
+            if (Vector3.Dot(n, bounds.Center) + p.W + reach < 0) return false;
+        }
+        return true;
+    }
+
+    internal static void ResetForTests() => s_enabled.Clear();
 
     /// <summary>World to camera space: the camera at the origin looking down +Z, +Y up, +X right. Scale is ignored.</summary>
     public Matrix4x4 WorldToCameraMatrix

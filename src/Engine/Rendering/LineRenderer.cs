@@ -4,10 +4,11 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// A line through a list of points, drawn as a band facing the camera. Its width and colour run from the start
-/// values at the first point to the end values at the last. Points are in world space unless
-/// <see cref="UseWorldSpace"/> is off, when the object's transform places them.
+/// values at the first point to the end values at the last, tinted by the first material slot's colour when it
+/// has a material. Points are in world space unless <see cref="UseWorldSpace"/> is off, when the object's
+/// transform places them.
 /// </summary>
-public sealed class LineRenderer : Component
+public sealed class LineRenderer : Renderer
 {
     [TemplateField] private Vector3[] _positions = { Vector3.Zero, Vector3.UnitZ };
     [TemplateField] private float _startWidth = 0.1f;
@@ -91,6 +92,27 @@ public sealed class LineRenderer : Component
         get => _useWorldSpace;
         set => _useWorldSpace = value;
     }
+
+    /// <summary>The box around the points in world space, grown by the wider of the two widths; a zero box at the object without points.</summary>
+    public override Bounds Bounds
+    {
+        get
+        {
+            if (_positions.Length == 0) return new Bounds(Transform.Position, Vector3.Zero);
+            var m = Transform.LocalToWorldMatrix;
+            Bounds box = default;
+            for (var i = 0; i < _positions.Length; i++)
+            {
+                var p = _useWorldSpace ? _positions[i] : Vector3.Transform(_positions[i], m);
+                if (i == 0) box = new Bounds(p, Vector3.Zero);
+                else box.Encapsulate(p);
+            }
+            box.Expand(MathF.Max(_startWidth, _endWidth));
+            return box;
+        }
+    }
+
+    internal override bool HasContent => _positions.Length >= 2;
 
     /// <summary>The points in world space, for drawing.</summary>
     internal Vector3[] WorldPositions()

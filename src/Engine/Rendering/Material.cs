@@ -83,6 +83,8 @@ public sealed class Material : EngineObject
 
     public bool HasProperty(string name) => _shader.FindPropertyIndex(name) >= 0;
 
+    public bool HasProperty(int nameId) => Shader.PropertyIdToName(nameId) is { } name && HasProperty(name);
+
     public Color GetColor(string name) => Find(name, Kind.Vector) is var i and >= 0 ? ToColor(_values[i]) : default;
 
     public void SetColor(string name, Color value)
@@ -115,6 +117,20 @@ public sealed class Material : EngineObject
     {
         if (Find(name, Kind.Texture) is var i and >= 0) _textures[i] = value;
     }
+
+    // By property id: an id no name has reads as zero and writes nothing.
+    public Color GetColor(int nameId) => GetColor(NameOf(nameId));
+    public void SetColor(int nameId, Color value) => SetColor(NameOf(nameId), value);
+    public Vector4 GetVector(int nameId) => GetVector(NameOf(nameId));
+    public void SetVector(int nameId, Vector4 value) => SetVector(NameOf(nameId), value);
+    public float GetFloat(int nameId) => GetFloat(NameOf(nameId));
+    public void SetFloat(int nameId, float value) => SetFloat(NameOf(nameId), value);
+    public int GetInt(int nameId) => GetInt(NameOf(nameId));
+    public void SetInt(int nameId, int value) => SetInt(NameOf(nameId), value);
+    public Texture2D? GetTexture(int nameId) => GetTexture(NameOf(nameId));
+    public void SetTexture(int nameId, Texture2D? value) => SetTexture(NameOf(nameId), value);
+
+    private static string NameOf(int nameId) => Shader.PropertyIdToName(nameId) ?? "";
 
     /// <summary>The keywords switched on, in the order they were.</summary>
     public string[] ShaderKeywords

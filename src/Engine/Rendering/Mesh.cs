@@ -92,6 +92,31 @@ public sealed class Mesh : EngineObject
     /// <summary>Goes up with every change, so uploaded copies know when they are stale.</summary>
     internal int Version { get; private set; }
 
+    private Bounds _bounds;
+    private int _boundsVersion = -1;
+
+    /// <summary>The box around the vertices in the mesh's own space; an empty mesh gives a zero box at the origin.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (_boundsVersion == Version) return _bounds;
+            if (_vertices.Length == 0) _bounds = default;
+            else
+            {
+                Vector3 min = _vertices[0], max = _vertices[0];
+                foreach (var v in _vertices)
+                {
+                    min = Vector3.Min(min, v);
+                    max = Vector3.Max(max, v);
+                }
+                _bounds = Bounds.MinMax(min, max);
+            }
+            _boundsVersion = Version;
+            return _bounds;
+        }
+    }
+
     // Read-only views for the presenter, without copies.
     internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
     internal ReadOnlySpan<int> TriangleSpan => _triangles;

@@ -77,6 +77,12 @@ public sealed class Shader : EngineObject
     /// <summary>The index of the declared property; −1 when the shader has none of that name.</summary>
     public int FindPropertyIndex(string name) => name is not null && _indices.TryGetValue(name, out var i) ? i : -1;
 
+    /// <summary>The process-wide id of a property name, the same for every shader, material and property block.</summary>
+    public static int PropertyToID(string name) => ShaderPropertyIds.ToId(name);
+
+    /// <summary>The property name of an id from <see cref="PropertyToID"/>; null for an id no name has.</summary>
+    public static string? PropertyIdToName(int nameId) => ShaderPropertyIds.ToName(nameId);
+
     /// <summary>The built-in shader of materials made without one.</summary>
     public static Shader Default => s_default ??= new Shader(DefaultShaderName,
     [

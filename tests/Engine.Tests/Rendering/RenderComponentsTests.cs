@@ -38,9 +38,9 @@ public sealed class RenderComponentsTests : EngineTest
         Assert.Equal("Sphere", b.Name);
         Assert.Same(PrimitiveMeshes.GetShared(PrimitiveType.Sphere), a.GetComponent<MeshFilter>()!.Mesh);
         Assert.Same(a.GetComponent<MeshFilter>()!.Mesh, b.GetComponent<MeshFilter>()!.Mesh);
-        var material = a.GetComponent<MeshRenderer>()!.Material!;
+        var material = a.GetComponent<MeshRenderer>()!.SharedMaterial!;
         Assert.Equal(Color.White, material.Color);
-        Assert.NotSame(material, b.GetComponent<MeshRenderer>()!.Material);
+        Assert.NotSame(material, b.GetComponent<MeshRenderer>()!.SharedMaterial);
         Assert.Same(SceneManager.ActiveScene, a.Scene);
     }
 
@@ -54,7 +54,7 @@ public sealed class RenderComponentsTests : EngineTest
         var copy = EngineObject.Instantiate(original);
 
         Assert.Same(original.GetComponent<MeshFilter>()!.Mesh, copy.GetComponent<MeshFilter>()!.Mesh);
-        Assert.Same(renderer.Material, copy.GetComponent<MeshRenderer>()!.Material);
+        Assert.Same(renderer.SharedMaterial, copy.GetComponent<MeshRenderer>()!.SharedMaterial);
         Assert.False(copy.GetComponent<MeshRenderer>()!.Enabled);
     }
 }
