@@ -11,12 +11,15 @@ internal sealed record AppOptions
 {
     public const string Usage = """
         usage: App [--frames N] [--screenshot FILE] [--content DIR] [--data DIR] [--platform NAME] [--debug]
+                  [--input FILE] [--touch]
           --frames N          stop after N frames (N > 0); default: run until the window closes
           --screenshot FILE   write a PNG of the last frame to FILE
           --content DIR       a built content package; default: content/game of the repository, built into build/package
           --data DIR          the persistent data folder; default: a folder of the user's
           --platform NAME     WindowsPlayer (default), WindowsEditor, Android, IPhonePlayer or OSXEditor
           --debug             run as a debug build
+          --input FILE        play the pointer and key actions of FILE instead of the mouse and keyboard
+          --touch             the left mouse button is also touch 0
           --help              show this text
         """;
 
@@ -32,6 +35,8 @@ internal sealed record AppOptions
     public string? DataPath { get; init; }
     public PlatformKind Platform { get; init; } = PlatformKind.WindowsPlayer;
     public bool Debug { get; init; }
+    public string? InputPath { get; init; }
+    public bool Touch { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <exception cref="AppOptionsException">An unknown option, a missing or bad value, or an option given twice.</exception>
@@ -53,6 +58,8 @@ internal sealed record AppOptions
                 "--data" => options with { DataPath = Value(args, ref i, name) },
                 "--platform" => options with { Platform = ParsePlatform(Value(args, ref i, name)) },
                 "--debug" => options with { Debug = true },
+                "--input" => options with { InputPath = Value(args, ref i, name) },
+                "--touch" => options with { Touch = true },
                 "--help" or "-h" => options with { ShowHelp = true },
                 _ => throw new AppOptionsException($"unknown option '{name}'"),
             };

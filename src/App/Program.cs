@@ -25,7 +25,22 @@ if (options.ContentPath is not null && !Directory.Exists(options.ContentPath))
     return 2;
 }
 
+Engine.Input.InputScript? inputScript = null;
+if (options.InputPath is not null)
+{
+    try
+    {
+        inputScript = Engine.Input.InputScript.Load(options.InputPath);
+    }
+    catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"error: {ex.Message}");
+        return 2;
+    }
+}
+
 Application.Platform = options.Platform;
+Engine.Input.Input.SimulateTouchWithMouse = options.Touch;
 Application.IsDebugBuild = options.Debug;
 var data = options.DataPath ?? Application.PersistentDataPath;
 
@@ -55,6 +70,7 @@ var window = new DesktopWindow(new DesktopWindowOptions
 {
     MaxFrames = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
+    Input = inputScript is null ? null : new Engine.Input.InputScriptPlayer(inputScript),
 });
 try
 {

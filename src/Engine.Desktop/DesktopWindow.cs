@@ -46,7 +46,8 @@ public sealed class DesktopWindow
         {
             Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             renderer = new SceneRenderer();
-            EngineLoop.AddPhaseHook(FramePhase.Input, FeedInput);
+            var input = _options.Input ?? new RaylibInputSource();
+            Engine.Input.Input.AddSource(input);
             EngineLoop.AddPhaseHook(FramePhase.Draw, renderer.Draw);
             try
             {
@@ -55,7 +56,7 @@ public sealed class DesktopWindow
             finally
             {
                 EngineLoop.RemovePhaseHook(FramePhase.Draw, renderer.Draw);
-                EngineLoop.RemovePhaseHook(FramePhase.Input, FeedInput);
+                Engine.Input.Input.RemoveSource(input);
             }
             if (shot is { } image && _options.ScreenshotPath is { } path) WriteScreenshot(image, path);
         }
@@ -104,10 +105,6 @@ public sealed class DesktopWindow
         }
         return shot;
     }
-
-    /// <summary>The input phase hook: the pointer in engine pixels (Raylib counts from the top-left).</summary>
-    private static void FeedInput()
-        => Engine.Input.Input.SetMousePosition(RaylibConvert.FromRaylibScreen(Raylib.GetMousePosition(), Screen.Height));
 
     private static void WaitUntil(Stopwatch clock, double due)
     {

@@ -15,6 +15,9 @@ public sealed class DesktopWindowOptions
     /// <summary>Where to write a PNG of the last frame; null for none.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Where the input comes from (an input script, say); null reads the window's mouse and keyboard.</summary>
+    public Engine.Input.IInputSource? Input { get; init; }
+
     /// <summary>Shows the frame rate in the top-left corner.</summary>
     public bool ShowFrameRate { get; init; } = true;
 }

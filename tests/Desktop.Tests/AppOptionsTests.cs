@@ -11,10 +11,12 @@ public sealed class AppOptionsTests
         var options = AppOptions.Parse(new[]
         {
             "--frames", "120", "--screenshot", "out/shot.png", "--content", "c", "--data", "d", "--platform", "android", "--debug",
+            "--input", "clicks.txt", "--touch",
         });
         Assert.Equal(new AppOptions
         {
             Frames = 120, ScreenshotPath = "out/shot.png", ContentPath = "c", DataPath = "d", Platform = PlatformKind.Android, Debug = true,
+            InputPath = "clicks.txt", Touch = true,
         }, options);
     }
 
@@ -42,6 +44,7 @@ public sealed class AppOptionsTests
     [InlineData("--fps", "30")]
     [InlineData("shot.png")]
     [InlineData("--debug", "--debug")]
+    [InlineData("--input")]
     public void Bad_command_lines_are_refused(params string[] args)
         => Assert.Throws<AppOptionsException>(() => AppOptions.Parse(args));
 }

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>Points in the frame where facilities outside the core plug in.</summary>
 public enum FramePhase
 {
-    /// <summary>After the main-thread queue: input and pointer events.</summary>
+    /// <summary>After the main-thread queue and the input devices' new state: pointer events.</summary>
     Input,
 
     /// <summary>After routines: tweens.</summary>
@@ -43,6 +43,7 @@ public static class EngineLoop
         Time.ScaledTime += scaled;
 
         MainThread.Drain();
+        Input.Input.Update();
         RunHooks(FramePhase.Input);
         Lifecycle.RunStarts();
         RunFixedSteps(scaled);
