@@ -13,6 +13,7 @@ internal static class AssetKind
     public const string AnimationController = "animation-controller";
     public const string ShaderVariants = "shader-variants";
     public const string Shader = "shader";
+    public const string TerrainData = "terrain-data";
 
     /// <summary>Asset kind by file extension (lower case); scenes (".scene") are kept apart from assets.</summary>
     public static readonly IReadOnlyDictionary<string, string> ByExtension = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -33,6 +34,7 @@ internal static class AssetKind
         [".wav"] = Audio,
         [".controller"] = AnimationController,
         [".shadervariants"] = ShaderVariants,
+        [".terrain"] = TerrainData,
     };
 
     public const string SceneExtension = ".scene";
@@ -50,6 +52,7 @@ internal static class AssetKind
         AnimationController => typeof(Assets.AnimationController),
         ShaderVariants => typeof(ShaderVariantCollection),
         Shader => typeof(Rendering.Shader),
+        TerrainData => typeof(Engine.TerrainData),
         _ => null,
     };
 }

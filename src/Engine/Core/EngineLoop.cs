@@ -130,6 +130,7 @@ public static class EngineLoop
         Debugging.DebugBuildServer.ResetForTests();
         Automation.UIAutomationAgent.ResetForTests();
         Crash.CrashReporterSettings.ResetForTests();
+        CollectionPools.ResetForTests();
         foreach (var hooks in s_hooks) hooks.Clear();
         s_fixedAccumulator = 0;
     }

@@ -93,7 +93,13 @@ public class Transform : Component
     /// <summary>World scale, ignoring any skew that rotation under non-uniform scale brings.</summary>
     public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    /// <summary>The world +Z axis; setting it turns the object to look along the vector with world up kept as near +Y as it can.</summary>
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = EngineMath.LookRotation(value);
+    }
+
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 

@@ -2,16 +2,27 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
+/// <summary>How many bits a mesh's vertex indices take: 16 bits reach 65,536 vertices, 32 bits reach any count.</summary>
+public enum IndexFormat
+{
+    UInt16,
+    UInt32,
+}
+
 /// <summary>
-/// Triangle geometry: vertices, triangles as index triples, per-vertex normals and first texture coordinates.
-/// Front faces are clockwise as seen from the side they face. Arrays are copied in and out.
+/// Triangle geometry: vertices, triangles as index triples, per-vertex normals and first texture coordinates, and
+/// a bounding box. Front faces are clockwise as seen from the side they face. Arrays are copied in and out.
 /// </summary>
 public sealed class Mesh : EngineObject
 {
+    /// <summary>The most vertices a mesh with 16-bit indices holds.</summary>
+    public const int MaxVertices16 = ushort.MaxValue + 1;
+
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private int[] _triangles = Array.Empty<int>();
     private Vector3[] _normals = Array.Empty<Vector3>();
     private Vector2[] _uv = Array.Empty<Vector2>();
+    private IndexFormat _indexFormat;
 
     public Mesh() { }
 
@@ -20,8 +31,27 @@ public sealed class Mesh : EngineObject
     public int VertexCount => _vertices.Length;
 
     /// <summary>
+    /// 16-bit (the default) or 32-bit indices. Going back to 16 bits while the mesh holds more than
+    /// <see cref="MaxVertices16"/> vertices is refused with a logged error.
+    /// </summary>
+    public IndexFormat IndexFormat
+    {
+        get => _indexFormat;
+        set
+        {
+            if (value == IndexFormat.UInt16 && _vertices.Length > MaxVertices16)
+            {
+                EngineLog.LogError($"Mesh '{Name}': {_vertices.Length} vertices need 32-bit indices; the index format stays 32-bit.");
+                return;
+            }
+            _indexFormat = value;
+        }
+    }
+
+    /// <summary>
     /// Vertex positions. A new count drops normals and texture coordinates of the old count; a count smaller than
-    /// the triangles reference is refused.
+    /// the triangles reference is refused, and more than <see cref="MaxVertices16"/> under 16-bit indices is
+    /// refused with a logged error (the mesh keeps its vertices).
     /// </summary>
     public Vector3[] Vertices
     {
@@ -29,19 +59,44 @@ public sealed class Mesh : EngineObject
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            foreach (var index in _triangles)
-            {
-                if (index >= value.Length)
-                    throw new ArgumentException($"the triangles reference vertex {index}, but only {value.Length} vertices were given", nameof(value));
-            }
-            if (value.Length != _vertices.Length)
-            {
-                if (_normals.Length != value.Length) _normals = Array.Empty<Vector3>();
-                if (_uv.Length != value.Length) _uv = Array.Empty<Vector2>();
-            }
-            _vertices = (Vector3[])value.Clone();
-            Version++;
+            SetVertices(value.AsSpan());
         }
+    }
+
+    /// <summary>Vertex positions from a list, as <see cref="Vertices"/> takes them.</summary>
+    public void SetVertices(List<Vector3> vertices)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices));
+    }
+
+    /// <summary>Vertex positions, as <see cref="Vertices"/> takes them; an array of the same count is refilled, not replaced.</summary>
+    public void SetVertices(ReadOnlySpan<Vector3> vertices)
+    {
+        if (!AcceptsVertexCount(vertices.Length)) return;
+        foreach (var index in _triangles)
+        {
+            if (index >= vertices.Length)
+                throw new ArgumentException($"the triangles reference vertex {index}, but only {vertices.Length} vertices were given", nameof(vertices));
+        }
+        if (vertices.Length != _vertices.Length)
+        {
+            if (_normals.Length != vertices.Length) _normals = Array.Empty<Vector3>();
+            if (_uv.Length != vertices.Length) _uv = Array.Empty<Vector2>();
+            _vertices = vertices.ToArray();
+        }
+        else
+        {
+            vertices.CopyTo(_vertices);
+        }
+        Version++;
+    }
+
+    private bool AcceptsVertexCount(int count)
+    {
+        if (count <= MaxVertices16 || _indexFormat == IndexFormat.UInt32) return true;
+        EngineLog.LogError($"Mesh '{Name}': {count} vertices are more than 16-bit indices reach ({MaxVertices16}); set the index format to 32-bit first.");
+        return false;
     }
 
     /// <summary>Vertex indices, three per triangle, each below <see cref="VertexCount"/>.</summary>
@@ -51,16 +106,38 @@ public sealed class Mesh : EngineObject
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            if (value.Length % 3 != 0)
-                throw new ArgumentException($"triangles need three indices each; {value.Length} is not a multiple of 3", nameof(value));
-            foreach (var index in value)
-            {
-                if (index < 0 || index >= _vertices.Length)
-                    throw new ArgumentException($"index {index} is outside the {_vertices.Length} vertices", nameof(value));
-            }
-            _triangles = (int[])value.Clone();
-            Version++;
+            SetTriangles(value.AsSpan());
         }
+    }
+
+    /// <summary>The triangles of sub-mesh 0 (the only one), as <see cref="Triangles"/> takes them.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="submesh"/> is not 0.</exception>
+    public void SetTriangles(List<int> triangles, int submesh)
+    {
+        ArgumentNullException.ThrowIfNull(triangles);
+        ArgumentOutOfRangeException.ThrowIfNotEqual(submesh, 0);
+        SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(triangles));
+    }
+
+    private void SetTriangles(ReadOnlySpan<int> value)
+    {
+        if (value.Length % 3 != 0)
+            throw new ArgumentException($"triangles need three indices each; {value.Length} is not a multiple of 3", nameof(value));
+        foreach (var index in value)
+        {
+            if (index < 0 || index >= _vertices.Length)
+                throw new ArgumentException($"index {index} is outside the {_vertices.Length} vertices", nameof(value));
+        }
+        _triangles = value.Length == _triangles.Length ? _triangles : new int[value.Length];
+        value.CopyTo(_triangles);
+        Version++;
+    }
+
+    /// <summary>Brings <see cref="Bounds"/> up to date now; it also follows every change of the vertices by itself.</summary>
+    public void RecalculateBounds()
+    {
+        _boundsVersion = -1;
+        _ = Bounds;
     }
 
     /// <summary>Per-vertex normals: empty or one per vertex.</summary>
@@ -87,6 +164,19 @@ public sealed class Mesh : EngineObject
             _uv = (Vector2[])value.Clone();
             Version++;
         }
+    }
+
+    /// <summary>Texture coordinates of a channel from a list; channel 0 is <see cref="Uv"/>, the only one.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="channel"/> is not 0.</exception>
+    public void SetUVs(int channel, List<Vector2> uvs)
+    {
+        ArgumentNullException.ThrowIfNull(uvs);
+        ArgumentOutOfRangeException.ThrowIfNotEqual(channel, 0);
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uvs);
+        CheckPerVertex(span.Length, nameof(uvs));
+        if (span.Length != _uv.Length) _uv = span.ToArray();
+        else span.CopyTo(_uv);
+        Version++;
     }
 
     /// <summary>Goes up with every change, so uploaded copies know when they are stale.</summary>
@@ -142,6 +232,7 @@ public sealed class Mesh : EngineObject
         _triangles = (int[])_triangles.Clone(),
         _normals = (Vector3[])_normals.Clone(),
         _uv = (Vector2[])_uv.Clone(),
+        _indexFormat = _indexFormat,
     };
 
     private void CheckPerVertex(int length, string paramName)

@@ -177,6 +177,9 @@ public static class BundleBuilder
                 case AssetKind.Audio:
                     WavReader.Read(path, bytes);
                     break;
+                case AssetKind.TerrainData:
+                    TerrainData.FromDescription(path, bytes);
+                    break;
             }
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException)

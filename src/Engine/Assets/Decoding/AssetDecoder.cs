@@ -41,6 +41,8 @@ internal static class AssetDecoder
                     return ReadShaderVariants(name, bytes);
                 case AssetKind.Shader:
                     return Rendering.Shader.FromDescription(name, bytes);
+                case AssetKind.TerrainData:
+                    return TerrainData.FromDescription(name, bytes);
             }
             EngineLog.LogError($"Asset '{path}' is of a kind this engine does not load: '{kind}'.");
             return null;
