@@ -23,6 +23,15 @@ internal sealed class LoaderTestBackEnd : ResourceManager
     /// <summary>Keeps asynchronous loads in flight until <see cref="Deliver()"/>.</summary>
     public bool Hold { get; set; }
 
+    /// <summary>
+    /// Answers an asynchronous load with null before it returns, taking no reference, as the bundle back-end does
+    /// for a path it cannot resolve.
+    /// </summary>
+    public bool NullAtOnce { get; set; }
+
+    /// <summary>Answers an asynchronous load with its asset before it returns.</summary>
+    public bool AnswerAtOnce { get; set; }
+
     public int InFlight => _pending.Count;
 
     /// <summary>Installs a new back-end of this kind as the facade's singleton.</summary>
@@ -47,7 +56,17 @@ internal sealed class LoaderTestBackEnd : ResourceManager
     public override void LoadAsync(string resName, EResourceType rt, OnCompletedAction? cb)
     {
         AsyncLoads.Add((resName, rt));
+        if (NullAtOnce)
+        {
+            cb?.Invoke(null);
+            return;
+        }
         Refs[resName] = RefCount(resName) + 1;
+        if (AnswerAtOnce)
+        {
+            cb?.Invoke(Assets.GetValueOrDefault(resName));
+            return;
+        }
         _pending.Add((resName, cb));
     }
 
