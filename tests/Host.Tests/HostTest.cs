@@ -52,6 +52,7 @@ public abstract class HostTest : IDisposable
         Core.AssetBundleInternal.AssetProxyPool.ResetForTests();
         Core.AssetBundleInternal.AssetLoadTaskPool.ResetForTests();
         Core.AssetBundleInternal.SceneLoadTaskPool.ResetForTests();
+        REzivod.Map.MapHeightAdapt.ResetForTests();
     }
 
     public virtual void Dispose()

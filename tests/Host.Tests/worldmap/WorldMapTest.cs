@@ -37,3 +37,26 @@ public abstract class WorldMapTest : HostTest
         return lua;
     }
 }
+
+/// <summary>Flat ground on the layer "terrain" for the snapping service's rays.</summary>
+internal static class TestGround
+{
+    public const int TerrainLayer = 8;
+
+    /// <summary>A terrain with its collider from (0, 0, 0) to (size, height, size), its heights all at <paramref name="level"/>.</summary>
+    public static Engine.Terrain Flat(float level, float size = 100f, float height = 10f, int resolution = 17)
+    {
+        var data = new Engine.TerrainData { HeightmapResolution = resolution, Size = new System.Numerics.Vector3(size, height, size) };
+        var heights = new float[resolution, resolution];
+        for (var y = 0; y < resolution; y++)
+        {
+            for (var x = 0; x < resolution; x++) heights[y, x] = level / height;
+        }
+        data.SetHeights(0, 0, heights);
+        var obj = new Engine.SceneObject("ground") { Layer = TerrainLayer };
+        var terrain = obj.AddComponent<Engine.Terrain>();
+        terrain.TerrainData = data;
+        obj.AddComponent<Engine.Physics.TerrainCollider>();
+        return terrain;
+    }
+}
