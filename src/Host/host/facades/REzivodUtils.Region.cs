@@ -74,9 +74,10 @@ public static partial class REzivodUtils
 
         for (var i = 0; i < n; i++)
         {
-            var template = Game.AssetLoader.LoadAssetSync(DecalTemplatePath, EResourceType.Unknow) as SceneObject
-                           ?? throw new InvalidOperationException($"DrawDecalArea: the template {DecalTemplatePath} did not load");
-            var decal = EngineObject.Instantiate(template);
+            // A template load answers a new instance already; only a bare template (outside any scene) is copied.
+            var loaded = Game.AssetLoader.LoadAssetSync(DecalTemplatePath, EResourceType.Unknow) as SceneObject
+                         ?? throw new InvalidOperationException($"DrawDecalArea: the template {DecalTemplatePath} did not load");
+            var decal = loaded.Scene is null ? EngineObject.Instantiate(loaded) : loaded;
             decal.SetParent(wall, false);
             decal.SetWorldPosition(mids[i].X, mids[i].Y, mids[i].Z);
             var scale = decal.Transform.LocalScale;

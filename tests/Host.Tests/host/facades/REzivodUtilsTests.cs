@@ -203,11 +203,12 @@ public sealed class REzivodUtilsRegionTests : HostTest
         public readonly Dictionary<string, EngineObject> Assets = new();
         public readonly Dictionary<string, int> Refs = new();
 
+        /// <summary>As the real back-ends: a template kind comes back as a new instance in the active scene.</summary>
         public override EngineObject? Load(string resName, EResourceType rt)
         {
             if (!Assets.TryGetValue(resName, out var asset)) return null;
             Refs[resName] = Refs.GetValueOrDefault(resName) + 1;
-            return asset;
+            return rt == EResourceType.Template && asset is SceneObject template ? EngineObject.Instantiate(template) : asset;
         }
 
         public override void UnLoad(string resName, bool unloadImmediate) => Refs[resName] = Refs.GetValueOrDefault(resName) - 1;
@@ -260,11 +261,14 @@ public sealed class REzivodUtilsRegionTests : HostTest
     [Fact]
     public void Rebuilding_with_fewer_points_replaces_the_geometry_and_the_decals_and_gives_their_references_back()
     {
+        var roots = SceneManager.ActiveScene.RootCount;
         var wall = REzivodUtils.DrawRegionMesh(Square);
         wall.Transform.Position = new Vector3(3, 0, 3);
 
         Assert.Same(wall, REzivodUtils.FlushRegionMesh(Triangle, wall, 20));
         Assert.Same(wall, REzivodUtils.FlushRegionMesh(Triangle, wall, 20));
+        // No decal copy is left at the scene root: the wall is the one new root.
+        Assert.Equal(roots + 1, SceneManager.ActiveScene.RootCount);
 
         Assert.Equal(Vector3.Zero, wall.Transform.Position);
         var mesh = wall.GetComponent<MeshFilter>()!.Mesh!;
