@@ -41,7 +41,7 @@ public class AsyncOperation
         }
         catch (Exception ex)
         {
-            EngineLog.LogException(ex);
+            EngineLog.ReportCaught(ex, null);
             Finish();
         }
         if (!IsDone) MainThread.Post(Tick);
@@ -69,7 +69,7 @@ public class AsyncOperation
         }
         catch (Exception ex)
         {
-            EngineLog.LogException(ex);
+            EngineLog.ReportCaught(ex, null);
         }
     }
 }

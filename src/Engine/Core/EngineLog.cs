@@ -40,13 +40,66 @@ public static class EngineLog
     /// <summary>Writes messages of the default handler to the console; tests turn it off.</summary>
     public static bool ConsoleOutput { get; set; } = true;
 
-    public static void Log(object? message, EngineObject? context = null) => Handler.LogFormat(LogType.Log, context, "{0}", message);
-    public static void LogWarning(object? message, EngineObject? context = null) => Handler.LogFormat(LogType.Warning, context, "{0}", message);
-    public static void LogError(object? message, EngineObject? context = null) => Handler.LogFormat(LogType.Error, context, "{0}", message);
-    public static void LogAssertion(object? message, EngineObject? context = null) => Handler.LogFormat(LogType.Assert, context, "{0}", message);
-    public static void LogFormat(LogType type, string format, params object?[] args) => Handler.LogFormat(type, null, format, args);
+    public static void Log(object? message, EngineObject? context = null) => Dispatch(LogType.Log, context, "{0}", message);
+    public static void LogWarning(object? message, EngineObject? context = null) => Dispatch(LogType.Warning, context, "{0}", message);
+    public static void LogError(object? message, EngineObject? context = null) => Dispatch(LogType.Error, context, "{0}", message);
+    public static void LogAssertion(object? message, EngineObject? context = null) => Dispatch(LogType.Assert, context, "{0}", message);
+    public static void LogFormat(LogType type, string format, params object?[] args) => Dispatch(type, null, format, args);
 
-    public static void LogException(Exception exception, EngineObject? context = null) => Handler.LogException(exception, context);
+    /// <summary>Hands the exception to the handler; a handler that fails passes it to the default handler instead.</summary>
+    public static void LogException(Exception exception, EngineObject? context = null)
+    {
+        var handler = Handler;
+        try
+        {
+            handler.LogException(exception, context);
+        }
+        catch (Exception failure) when (handler != DefaultHandler)
+        {
+            HandlerFailed(failure);
+            DefaultHandler.LogException(exception, context);
+        }
+    }
+
+    // A handler that fails (a crash hand-off whose bridge call throws) must not take the caller down with it:
+    // the message goes to the default handler, so it still reaches the console and the log events. A bad format
+    // is the caller's mistake and stays its exception.
+    private static void Dispatch(LogType type, EngineObject? context, string format, params object?[] args)
+    {
+        var handler = Handler;
+        try
+        {
+            handler.LogFormat(type, context, format, args);
+        }
+        catch (Exception failure) when (handler != DefaultHandler && failure is not FormatException)
+        {
+            HandlerFailed(failure);
+            DefaultHandler.LogFormat(type, context, format, args);
+        }
+    }
+
+    /// <summary>
+    /// Logs an exception caught at a loop boundary (a callback, a hook, queued work); never throws, so the loop goes
+    /// on whatever the handlers do.
+    /// </summary>
+    internal static void ReportCaught(Exception exception, EngineObject? context)
+    {
+        try
+        {
+            LogException(exception, context);
+        }
+        catch (Exception lost)
+        {
+            // Even the default handler failed: the console is the last place left.
+            Console.Error.WriteLine($"exception not logged: {exception}\n{lost}");
+        }
+    }
+
+    // The handler's own failure goes to the console only: the log events carry the message it failed on, once.
+    private static void HandlerFailed(Exception failure)
+    {
+        if (ConsoleOutput) Console.Error.WriteLine($"log handler failed, the default handler took the message: {failure}");
+    }
 
     internal static bool HasListeners => MessageReceived is not null || MessageReceivedThreaded is not null;
 
@@ -85,7 +138,7 @@ public static class EngineLog
         public void LogFormat(LogType logType, EngineObject? context, string format, params object?[] args)
         {
             var message = args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
-            var stack = HasListeners && logType != LogType.Log ? new StackTrace(2, true).ToString() : "";
+            var stack = HasListeners && logType != LogType.Log ? new StackTrace(3, true).ToString() : "";
             Write(logType, message);
             Raise(message, stack, logType);
         }

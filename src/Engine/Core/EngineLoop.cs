@@ -42,6 +42,19 @@ public static class EngineLoop
         Time.UnscaledTime += unscaledDeltaSeconds;
         Time.ScaledTime += scaled;
 
+        try
+        {
+            RunFrame(scaled);
+        }
+        catch (Exception ex)
+        {
+            // Only an engine fault gets here: callbacks, hooks and queued work are each guarded where they run.
+            EngineLog.ReportCaught(ex, null);
+        }
+    }
+
+    private static void RunFrame(float scaled)
+    {
         MainThread.Drain();
         Input.Input.Update();
         RunHooks(FramePhase.Input);
@@ -61,14 +74,20 @@ public static class EngineLoop
         s_fixedAccumulator += scaledDelta;
         var step = Time.FixedDeltaTime;
         if (step <= 0) return;
-        while (s_fixedAccumulator + 1e-7 >= step)
+        try
         {
-            s_fixedAccumulator -= step;
-            Time.DeltaTime = step;
-            Lifecycle.RunPhase(Lifecycle.FixedUpdateList, Lifecycle.Callback.FixedUpdate);
+            while (s_fixedAccumulator + 1e-7 >= step)
+            {
+                s_fixedAccumulator -= step;
+                Time.DeltaTime = step;
+                Lifecycle.RunPhase(Lifecycle.FixedUpdateList, Lifecycle.Callback.FixedUpdate);
+            }
+            if (s_fixedAccumulator < 0) s_fixedAccumulator = 0;
         }
-        if (s_fixedAccumulator < 0) s_fixedAccumulator = 0;
-        Time.DeltaTime = scaledDelta;
+        finally
+        {
+            Time.DeltaTime = scaledDelta;
+        }
     }
 
     private static void RunHooks(FramePhase phase)
@@ -82,7 +101,7 @@ public static class EngineLoop
             }
             catch (Exception ex)
             {
-                EngineLog.LogException(ex, null);
+                EngineLog.ReportCaught(ex, null);
             }
         }
     }

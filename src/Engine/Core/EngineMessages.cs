@@ -30,7 +30,7 @@ public static class EngineMessages
             }
             catch (TargetInvocationException ex)
             {
-                EngineLog.LogException(ex.InnerException ?? ex, component);
+                EngineLog.ReportCaught(ex.InnerException ?? ex, component);
             }
         }
         if (!delivered) EngineLog.LogWarning($"Message '{method}' dropped: '{objectName}' has no receiver.");

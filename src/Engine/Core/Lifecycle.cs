@@ -35,7 +35,7 @@ internal static class Lifecycle
         }
         catch (Exception ex)
         {
-            EngineLog.LogException(ex, c);
+            EngineLog.ReportCaught(ex, c);
         }
     }
 

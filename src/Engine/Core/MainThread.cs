@@ -29,7 +29,7 @@ public static class MainThread
             }
             catch (Exception ex)
             {
-                EngineLog.LogException(ex, null);
+                EngineLog.ReportCaught(ex, null);
             }
         }
     }

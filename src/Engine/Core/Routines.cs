@@ -129,7 +129,7 @@ internal static class Routines
             catch (Exception ex)
             {
                 r.IsRunning = false;
-                EngineLog.LogException(ex, r.Owner);
+                EngineLog.ReportCaught(ex, r.Owner);
                 return;
             }
             if (!Alive(r)) return;

@@ -239,7 +239,7 @@ public abstract class Renderer : Component
             }
             catch (Exception ex)
             {
-                EngineLog.LogException(ex, c);
+                EngineLog.ReportCaught(ex, c);
             }
         }
     }

@@ -77,7 +77,7 @@ public sealed class Tween
             }
             catch (Exception ex)
             {
-                EngineLog.LogException(ex, Target);
+                EngineLog.ReportCaught(ex, Target);
             }
         }
         return false;

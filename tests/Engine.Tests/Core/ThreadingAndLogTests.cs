@@ -63,4 +63,61 @@ public sealed class ThreadingAndLogTests : EngineTest
         Assert.Equal((LogType.Log, "plain"), Logs.Entries.Single());
         Assert.Single(Logs.Exceptions);
     }
+
+    /// <summary>A handler whose every call fails, as a crash hand-off does when its bridge call throws.</summary>
+    private sealed class FailingHandler : ILogHandler
+    {
+        public int Calls;
+
+        public void LogFormat(LogType logType, EngineObject? context, string format, params object?[] args)
+        {
+            Calls++;
+            throw new InvalidOperationException("hand-off failed");
+        }
+
+        public void LogException(Exception exception, EngineObject? context)
+        {
+            Calls++;
+            throw new InvalidOperationException("hand-off failed");
+        }
+    }
+
+    private sealed class Faulty : Component
+    {
+        public int Updates;
+
+        protected override void OnUpdate()
+        {
+            Updates++;
+            throw new ArgumentException("update " + Updates);
+        }
+    }
+
+    [Fact]
+    public void A_failing_handler_hands_each_message_to_the_default_handler_once_and_the_frames_go_on()
+    {
+        var handler = new FailingHandler();
+        EngineLog.Handler = handler;
+        var seen = new List<(string condition, LogType type)>();
+        EngineLog.MessageReceived += (c, _, t) => seen.Add((c, t));
+        var faulty = new SceneObject("Faulty").AddComponent<Faulty>();
+        var after = 0;
+        EngineLoop.AddPhaseHook(FramePhase.Draw, () => after++);
+
+        EngineLog.LogWarning("plain warning");
+        Frames(3);
+
+        Assert.Equal(3, faulty.Updates);
+        Assert.Equal(3, after);
+        Assert.Equal(4, handler.Calls);
+        Assert.Equal(new[] { ("plain warning", LogType.Warning), ("ArgumentException: update 1", LogType.Exception),
+            ("ArgumentException: update 2", LogType.Exception), ("ArgumentException: update 3", LogType.Exception) }, seen);
+        Assert.Same(handler, EngineLog.Handler);
+    }
+
+    [Fact]
+    public void A_bad_format_stays_the_callers_mistake()
+    {
+        Assert.Throws<FormatException>(() => EngineLog.LogFormat(LogType.Log, "{1}", "only one"));
+    }
 }

@@ -206,4 +206,35 @@ public sealed class InitStartTests : SampleGameTest
         Assert.False(Logged("REzivod.Init.Start"));
         Assert.False(GameStarted);
     }
+
+    [Fact]
+    public void A_bridge_class_without_its_methods_stops_the_start_with_one_error_in_the_log_file_and_the_frames_go_on()
+    {
+        BuildPackage();
+        // Every crash hand-off fails too; the engine's own handler is behind the hook, as in the App.
+        JavaRegistry.Register(new JavaClassSimulation(ZVXBridgeSimulation.ClassName));
+        EngineLog.Handler = EngineLog.DefaultHandler;
+        LoadInitScene();
+        var ticks = 0;
+        Game.UpdateSystem.AddUpdate(() => ticks++);
+
+        Frames(5);
+        Assert.Equal(5, ticks);
+        Game.LaterUpdateSystem.DoUpdate();
+        LoggerWriter.instance.ResumeLogger();
+        var log = File.ReadAllText(Directory.GetFiles(Path.Combine(Data, "ClientLogs")).Single());
+        Assert.StartsWith("[", log);
+        Assert.Equal(1, CountOf(log, "]Exception: "));
+        Assert.Equal(1, CountOf(log, "]Exception: " + nameof(JavaMethodNotFoundException)));
+        Assert.DoesNotContain("REzivod.Init.Start", log);
+        Assert.False(CrashReporter.IsInitialized);
+        Assert.False(GameStarted);
+    }
+
+    private static int CountOf(string text, string part)
+    {
+        var count = 0;
+        for (var i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + 1, StringComparison.Ordinal)) count++;
+        return count;
+    }
 }

@@ -67,6 +67,20 @@ public sealed class LogFilterAndCrashTests : LogFileTest
     }
 
     [Fact]
+    public void An_error_the_engine_logs_by_itself_goes_to_the_crash_module_and_the_file_once()
+    {
+        Writer.InitWriter();
+        JavaCallLog.Clear();
+        var missing = Path.Combine(Root, "missing.bundle");
+        Assert.Null(Engine.Assets.AssetBundle.LoadFromFile(missing));
+
+        var text = $"Unable to open asset bundle '{missing}': the file does not exist.";
+        Assert.Equal(text, Assert.Single(CrashCalls("recordException")).GetProperty("log_message").GetString());
+        Assert.Equal(new CrashRecord(CrashRecordKind.Log, CrashLogSeverity.Error, text), CrashReporter.Records[^1]);
+        Assert.Equal(1, Occurrences(CloseAndRead(), "Error: " + text));
+    }
+
+    [Fact]
     public void An_exception_goes_to_the_crash_log_and_is_reported_with_an_empty_message()
     {
         Writer.InitWriter();
