@@ -124,10 +124,13 @@ public static class RawLuaLoader
         foreach (var entry in folders)
         {
             path = Path.Combine(entry, rel);
-            var found = FindIgnoringCase(entry, parts, 0);
+            // The root is found as Windows finds it; only the module name's own parts are checked for letter case.
+            var root = FolderIgnoringCase(entry);
+            if (root == null) continue;
+            var found = FindIgnoringCase(root, parts, 0);
             if (found == null) continue;
             if (!caseSensitive) return File.ReadAllBytes(found);
-            return CheckLetterCase(entry, parts, path) is { } exact ? File.ReadAllBytes(exact) : null;
+            return CheckLetterCase(entry, root, parts, path) is { } exact ? File.ReadAllBytes(exact) : null;
         }
         Log.Error("Lua file not exist! file:" + path);
         return null;
@@ -179,12 +182,13 @@ public static class RawLuaLoader
     }
 
     /// <summary>
-    /// Walks the folders of <paramref name="parts"/> below <paramref name="entry"/>, preferring the exact spelling at
-    /// each step; the file when every name on disk matches exactly, else null after the letter-case message.
+    /// Walks the folders of <paramref name="parts"/> below <paramref name="root"/> (the search folder
+    /// <paramref name="entry"/> as found on disk), preferring the exact spelling at each step; the file when every
+    /// name on disk matches exactly, else null after the letter-case message.
     /// </summary>
-    private static string? CheckLetterCase(string entry, string[] parts, string path)
+    private static string? CheckLetterCase(string entry, string root, string[] parts, string path)
     {
-        var dir = entry;
+        var dir = root;
         for (var i = 0; i < parts.Length - 1; i++)
         {
             var actual = FindName(dir, parts[i], directory: true);
@@ -212,6 +216,19 @@ public static class RawLuaLoader
             return null;
         }
         return Path.Combine(dir, fileName);
+    }
+
+    /// <summary>The folder <paramref name="path"/> as the Windows file system finds it, letter case ignored; null when there is none.</summary>
+    private static string? FolderIgnoringCase(string path)
+    {
+        if (Directory.Exists(path)) return path;
+        var trimmed = Path.TrimEndingDirectorySeparator(path);
+        var parent = Path.GetDirectoryName(trimmed);
+        if (string.IsNullOrEmpty(parent)) return null;
+        var found = FolderIgnoringCase(parent);
+        if (found == null) return null;
+        var name = FindName(found, Path.GetFileName(trimmed), directory: true);
+        return name == null ? null : Path.Combine(found, name);
     }
 
     /// <summary>The full path of a file that <paramref name="parts"/> name below <paramref name="dir"/> when letter case is ignored; null when none.</summary>

@@ -157,6 +157,23 @@ public sealed class RawLuaLoaderTests : LuaHostTest
         Assert.Equal("panel", Require("ui.panel"));
     }
 
+    [Theory]
+    [InlineData(PlatformKind.WindowsPlayer)]
+    [InlineData(PlatformKind.OSXEditor)]
+    public void A_search_root_spelled_otherwise_on_disk_is_found_and_only_the_module_name_is_checked(PlatformKind platform)
+    {
+        // The root "engine/Lib" lies on disk as "engine/lib".
+        WritePackage("engine/lib/json/codec.lua", "return 'codec'");
+        WritePackage("engine/lib/json/Other.lua", "return 'other'");
+        Application.Platform = platform;
+        UseScriptBundles(false);
+
+        Assert.Equal("codec", Require("json.codec"));
+        Assert.Empty(Errors);
+        Assert.Null(RawLuaLoader.Load("json.other"));
+        Assert.Equal(new[] { "File path is CASE SENSITIVE, please check:" + InLua("engine/Lib/json/other.lua") }, Errors);
+    }
+
     [Fact]
     public void Without_the_letter_case_check_names_resolve_as_on_windows()
     {
