@@ -34,11 +34,12 @@ public abstract class AsyncProgressiveProcessor
         _mainThreadJobQue = new ConcurrentQueue<MainThreadJob>();
     }
 
-    /// <summary>Sets the stop flag and drops every queued job. Subclasses call this first, then join their threads.</summary>
+    /// <summary>Drops every queued job and sets the stop flag. Subclasses call this first, then join their threads.</summary>
     public virtual void Stop()
     {
-        Interlocked.Exchange(ref _stopFlag, 1);
+        // The new queue first: a thread that sees the flag reports into it, so its report is not dropped with the old one.
         _mainThreadJobQue = new ConcurrentQueue<MainThreadJob>();
+        Interlocked.Exchange(ref _stopFlag, 1);
     }
 
     /// <summary>Resets the job state; subclasses reset their queues, counters and handle.</summary>

@@ -253,4 +253,23 @@ public sealed class AsyncMD5CacheGeneratorTests : ResourceFilesTest
         Assert.False(old.IsFinished);
         Assert.Empty(ReadCache().EnumerateObject());
     }
+
+    [Fact]
+    public void Every_stop_of_a_running_generation_reports_its_cancel()
+    {
+        // Many small files: the thread checks the stop flag often, so a stop meets it at any point of a check.
+        for (var i = 0; i < 400; i++) Put($"f{i}.bin", [(byte)i]);
+        var lost = 0;
+        for (var run = 0; run < 200; run++)
+        {
+            var handle = _generator.AsyncGenMD5Cache(_patch, _cache, false);
+            while (Volatile.Read(ref handle.CurrentValue) < 1 && !_generator.Stopping) _generator.UpdateHandler();
+            _generator.Stop();
+            _generator.Poll();
+            // A thread that got through every file before the stop reports its success instead.
+            if (!handle.IsFinished) lost++;
+            else if (handle.HasError) Assert.Equal(Cancel, handle.ErrStr);
+        }
+        Assert.Equal(0, lost);
+    }
 }
