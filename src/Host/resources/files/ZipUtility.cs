@@ -18,8 +18,14 @@ public static class ZipUtility
     /// <summary>Default of <see cref="MaxUnzipSize"/>: 2 GiB.</summary>
     public const long DefaultMaxUnzipSize = 2L << 30;
 
-    /// <summary>Largest unpacked size accepted; an archive that announces more is refused before unpacking.</summary>
+    /// <summary>
+    /// Largest unpacked size accepted; an archive that announces more, or more than the free space where it unpacks,
+    /// is refused before unpacking, and one of unknown length stops when it reaches either bound.
+    /// </summary>
     public static long MaxUnzipSize { get; set; } = DefaultMaxUnzipSize;
+
+    /// <summary>Bytes free on the drive of a path; tests replace it.</summary>
+    internal static Func<string, long> FreeSpace = DriveFreeSpace;
 
     /// <summary>Told when a packing has ended.</summary>
     public class ZipCallback
@@ -110,6 +116,13 @@ public static class ZipUtility
         long limit = MaxUnzipSize;
         if (sizeKnown && (outSize < 0 || outSize > limit))
             throw new InvalidDataException($"Unpacked size {outSize} exceeds the limit of {limit} bytes");
+        // The file being replaced gives its space back when it is truncated.
+        long replaced = File.Exists(outputPath) ? new FileInfo(outputPath).Length : 0;
+        long free = FreeSpace(outputPath);
+        if (free <= long.MaxValue - replaced) free += replaced;
+        if (sizeKnown && outSize > free)
+            throw new InvalidDataException($"Unpacked size {outSize} exceeds the free space of {free} bytes");
+        long room = Math.Min(limit, free);
 
         long written = 0;
         bool complete = false;
@@ -125,7 +138,12 @@ public static class ZipUtility
                 while ((read = decoder.Read(buffer, 0, buffer.Length)) > 0)
                 {
                     written += read;
-                    if (written > limit) throw new InvalidDataException($"Unpacked data exceeds the limit of {limit} bytes");
+                    if (written > room)
+                    {
+                        throw new InvalidDataException(room == limit
+                            ? $"Unpacked data exceeds the limit of {limit} bytes"
+                            : $"Unpacked data exceeds the free space of {free} bytes");
+                    }
                     output.Write(buffer, 0, read);
                 }
             }
@@ -137,6 +155,22 @@ public static class ZipUtility
         {
             output.Dispose();
             if (!complete) TryDelete(outputPath);
+        }
+    }
+
+    private static long DriveFreeSpace(string path)
+    {
+        try
+        {
+            // The nearest folder that exists: its file system is the one the file lands on.
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            while (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) dir = Path.GetDirectoryName(dir);
+            return string.IsNullOrEmpty(dir) ? long.MaxValue : new DriveInfo(dir).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // Unknown: only the size limit bounds the unpacking.
+            return long.MaxValue;
         }
     }
 
@@ -155,5 +189,6 @@ public static class ZipUtility
     internal static void ResetForTests()
     {
         MaxUnzipSize = DefaultMaxUnzipSize;
+        FreeSpace = DriveFreeSpace;
     }
 }

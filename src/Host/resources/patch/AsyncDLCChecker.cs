@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Globalization;
 using REzivod;
@@ -277,37 +276,11 @@ public class AsyncDLCChecker : AsyncProgressiveProcessor
         var unpackFailed = new IOException("UnZip from " + from + " to " + to + " failed.");
         if (DataPathGuard.Writable(from, nameof(AsyncDLCChecker)) == null) throw DataPathGuard.Refusal(from);
         if (DataPathGuard.Writable(to, nameof(AsyncDLCChecker)) == null) throw DataPathGuard.Refusal(to);
-        if (!AnnouncedSizeFits(from, file.size)) throw unpackFailed;
 
+        // A file's size only counts towards the progress (often it is the download size); the unpacking itself is
+        // bounded by the archive limit and the free space.
         var unpacked = false;
         ZipUtility.UnZipBySeven(from, to!, new UnZipCallbackEvent((ok, _, _) => unpacked = ok));
         if (!unpacked) throw unpackFailed;
-    }
-
-    /// <summary>
-    /// Whether the archive's header announces an unpacked length of at most <paramref name="size"/>. An archive of
-    /// unknown length is refused, since nothing would bound it. A header that cannot be read is left to the unpacking.
-    /// </summary>
-    private static bool AnnouncedSizeFits(string archive, int size)
-    {
-        const int headerSize = 5 + 8;
-        var header = new byte[headerSize];
-        int read;
-        try
-        {
-            using var stream = new FileStream(archive, FileMode.Open, FileAccess.Read, FileShare.Read);
-            read = stream.ReadAtLeast(header, headerSize, throwOnEndOfStream: false);
-        }
-        catch (Exception)
-        {
-            return true;
-        }
-        if (read < headerSize) return true;
-        var announced = BinaryPrimitives.ReadInt64LittleEndian(header.AsSpan(5));
-        if (announced >= 0 && announced <= size) return true;
-        Log.Error(string.Format(CultureInfo.InvariantCulture,
-            "DLCChecker: archive {0} unpacks to {1} bytes, more than the {2} bytes announced for it", archive,
-            announced < 0 ? "an unknown number of" : announced.ToString(CultureInfo.InvariantCulture), size));
-        return false;
     }
 }

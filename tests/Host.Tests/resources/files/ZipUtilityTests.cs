@@ -148,6 +148,30 @@ public sealed class ZipUtilityTests : ResourceFilesTest
     }
 
     [Fact]
+    public void Unpacking_is_held_to_the_free_space_where_it_lands()
+    {
+        var data = SampleData(200_000);
+        var known = Pack(data);
+        var (_, stdout, _) = RunTool("xz", "--format=lzma -z -c", data);
+        var unknown = PatchPath("unknown.lzma");
+        File.WriteAllBytes(unknown, stdout);
+        var output = PatchPath("free.bin");
+        ZipUtility.FreeSpace = _ => 150_000;
+
+        // A known length is refused before anything is written, an unknown one when it reaches the free space.
+        Assert.False(Unpack(known, output).Calls.Single().ok);
+        Assert.Contains(Logs.Entries, e => e.message.Contains("Unpacked size 200000 exceeds the free space of 150000 bytes"));
+        Assert.False(Unpack(unknown, output).Calls.Single().ok);
+        Assert.Contains(Logs.Entries, e => e.message.Contains("Unpacked data exceeds the free space of 150000 bytes"));
+        Assert.False(File.Exists(output));
+
+        // The file being replaced gives its space back.
+        File.WriteAllBytes(output, new byte[60_000]);
+        Assert.True(Unpack(known, output).Calls.Single().ok);
+        Assert.Equal(data, File.ReadAllBytes(output));
+    }
+
+    [Fact]
     public void Truncated_archive_fails_and_leaves_no_output()
     {
         var archive = Pack(SampleData(300_000));

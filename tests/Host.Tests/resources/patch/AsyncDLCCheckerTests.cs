@@ -179,25 +179,50 @@ public sealed class AsyncDLCCheckerTests : ResourceFilesTest
     }
 
     [Theory]
-    [InlineData("larger than announced")]
-    [InlineData("unknown length")]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_archive_unpacks_beyond_the_size_it_counts_and_xz_archives_of_unknown_length_unpack_too(bool byXz)
+    {
+        var inner = Bytes(50_000, 4);
+        var down = Down("z.lzma");
+        if (byXz)
+        {
+            var (code, stdout, stderr) = RunTool("xz", "--format=lzma -z -c", inner);
+            Assert.True(code == 0, stderr);
+            Assert.Equal(-1L, System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(stdout.AsSpan(5, 8)));
+            Put(down, stdout);
+        }
+        else
+        {
+            ZipUtility.ZipBySeven(Put(Down("z.src"), inner), down, null);
+        }
+        // The scripts count the download's length towards the progress, far below what it unpacks to.
+        var downloaded = (int)new FileInfo(down).Length;
+        Assert.True(downloaded < inner.Length);
+        var copy = Dlc("z.bin");
+        var file = new FileTransform(down, copy, 0, 0, false, true, CommonUtility.CalBytesMD5(inner), downloaded);
+
+        var handle = _checker.AsyncCheck(new List<FileTransform> { file }, _downloader)!;
+        RunToEnd(handle);
+
+        Assert.False(handle.HasError, handle.ErrStr);
+        Assert.Equal(downloaded, handle.CurrentValue);
+        Assert.Equal(inner, File.ReadAllBytes(copy));
+        AssertRegistered(copy, inner);
+    }
+
+    [Theory]
     [InlineData("not an archive")]
-    public void An_archive_that_cannot_be_unpacked_within_its_size_fails_with_the_unpack_text(string kind)
+    [InlineData("beyond the free space")]
+    public void An_archive_that_cannot_be_unpacked_fails_with_the_unpack_text(string kind)
     {
         var inner = Bytes(10_000, 4);
         var down = Down("z.lzma");
         ZipUtility.ZipBySeven(Put(Down("z.src"), inner), down, null);
-        var announced = inner.Length;
-        if (kind == "larger than announced") announced = inner.Length - 1;
-        if (kind == "unknown length")
-        {
-            var bytes = File.ReadAllBytes(down);
-            Array.Fill(bytes, (byte)0xFF, 5, 8);
-            File.WriteAllBytes(down, bytes);
-        }
         if (kind == "not an archive") Put(down, Bytes(64, 5));
+        else ZipUtility.FreeSpace = _ => inner.Length - 1;
         var copy = Dlc("z.bin");
-        var file = new FileTransform(down, copy, 0, 0, false, true, "00", announced);
+        var file = new FileTransform(down, copy, 0, 0, false, true, "00", inner.Length);
 
         var handle = _checker.AsyncCheck(new List<FileTransform> { file }, _downloader)!;
         RunToEnd(handle);
@@ -206,7 +231,6 @@ public sealed class AsyncDLCCheckerTests : ResourceFilesTest
         Assert.Contains("DLCChecker error: \nMessage:UnZip from " + down + " to " + copy + " failed.", handle.ErrStr);
         Assert.False(File.Exists(copy));
         Assert.Null(ResourceUtility.GetResLocation("z.bin"));
-        if (kind != "not an archive") Assert.True(LoggedError("DLCChecker: archive " + down));
     }
 
     [Theory]
