@@ -15,7 +15,8 @@ public enum FramePhase
 
 /// <summary>
 /// The frame loop. One <see cref="Step"/> runs: the main-thread queue, input, wake-ups and starts due, fixed steps,
-/// per-frame callbacks, routines, tweens, late-frame callbacks, renderer visibility, drawing, end of frame (deferred destroys).
+/// per-frame callbacks, routines, tweens, late-frame callbacks, the canvas update (layouts, then UI meshes and
+/// materials), renderer visibility, drawing, end of frame (deferred destroys).
 /// </summary>
 public static class EngineLoop
 {
@@ -64,6 +65,7 @@ public static class EngineLoop
         Routines.RunPhase();
         RunHooks(FramePhase.Tweens);
         Lifecycle.RunPhase(Lifecycle.LateUpdateList, Lifecycle.Callback.LateUpdate);
+        RunCanvasUpdate();
         Rendering.Renderer.UpdateVisibility();
         RunHooks(FramePhase.Draw);
         Lifecycle.RunEndOfFrame();
@@ -87,6 +89,18 @@ public static class EngineLoop
         finally
         {
             Time.DeltaTime = scaledDelta;
+        }
+    }
+
+    private static void RunCanvasUpdate()
+    {
+        try
+        {
+            UI.CanvasUpdates.Run();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.LogException(ex, null);
         }
     }
 
@@ -150,6 +164,9 @@ public static class EngineLoop
         Automation.UIAutomationAgent.ResetForTests();
         Crash.CrashReporterSettings.ResetForTests();
         CollectionPools.ResetForTests();
+        UI.CanvasUpdates.ResetForTests();
+        UI.Canvas.ResetForTests();
+        UI.Graphic.ResetForTests();
         foreach (var hooks in s_hooks) hooks.Clear();
         s_fixedAccumulator = 0;
     }

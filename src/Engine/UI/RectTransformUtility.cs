@@ -65,6 +65,77 @@ public static class RectTransformUtility
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera)
         => ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) && Contains(rect.Rect, local);
 
+    /// <summary>
+    /// A point of <paramref name="element"/>'s local space moved so that it lands on a whole screen pixel of the
+    /// canvas (through its camera for a camera canvas); unchanged when the screen point cannot be mapped back.
+    /// </summary>
+    public static Vector2 PixelAdjustPoint(Vector2 point, Transform element, Canvas canvas)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        ArgumentNullException.ThrowIfNull(canvas);
+        var camera = canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.WorldCamera;
+        var screen = WorldToScreenPoint(camera, element.TransformPoint(new Vector3(point, 0)));
+        var snapped = new Vector2(MathF.Round(screen.X), MathF.Round(screen.Y));
+        if (element is not RectTransform rect) return point;
+        return ScreenPointToLocalPointInRectangle(rect, snapped, camera, out var local) ? local : point;
+    }
+
+    /// <summary>The rect's local rectangle with both corners moved onto whole screen pixels of the canvas.</summary>
+    public static Rect PixelAdjustRect(RectTransform rect, Canvas canvas)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        var r = rect.Rect;
+        var min = PixelAdjustPoint(r.Min, rect, canvas);
+        var max = PixelAdjustPoint(r.Max, rect, canvas);
+        return Rect.MinMax(min.X, min.Y, max.X, max.Y);
+    }
+
+    /// <summary>
+    /// The bounds of <paramref name="child"/>'s rect and of every active rect below it, in <paramref name="root"/>'s
+    /// local space; zero when there is no rect.
+    /// </summary>
+    public static Bounds CalculateRelativeRectTransformBounds(Transform root, Transform child)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(child);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var toRoot = root.WorldToLocalMatrix;
+        var any = false;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        AddBounds(child, toRoot, ref min, ref max, ref any, corners);
+        if (!any) return default;
+        return Bounds.MinMax(min, max);
+    }
+
+    /// <summary>The bounds of <paramref name="trans"/>'s hierarchy in its own local space.</summary>
+    public static Bounds CalculateRelativeRectTransformBounds(Transform trans) => CalculateRelativeRectTransformBounds(trans, trans);
+
+    private static void AddBounds(Transform t, Matrix4x4 toRoot, ref Vector3 min, ref Vector3 max, ref bool any, Span<Vector3> corners)
+    {
+        if (t is RectTransform rect)
+        {
+            var r = rect.Rect;
+            var m = t.LocalToWorldMatrix * toRoot;
+            corners[0] = new Vector3(r.XMin, r.YMin, 0);
+            corners[1] = new Vector3(r.XMin, r.YMax, 0);
+            corners[2] = new Vector3(r.XMax, r.YMax, 0);
+            corners[3] = new Vector3(r.XMax, r.YMin, 0);
+            foreach (var corner in corners)
+            {
+                var p = Vector3.Transform(corner, m);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            any = true;
+        }
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.SceneObject.ActiveSelf && !child.IsDestroyed) AddBounds(child, toRoot, ref min, ref max, ref any, corners);
+        }
+    }
+
     // Edges count as inside.
     private static bool Contains(Rect r, Vector2 p) => p.X >= r.XMin && p.X <= r.XMax && p.Y >= r.YMin && p.Y <= r.YMax;
 }

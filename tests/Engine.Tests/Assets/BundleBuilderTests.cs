@@ -127,7 +127,7 @@ public sealed class BundleExampleTests : AssetTest
 
         Open("example-art.bundle");
         var ui = Open("example-ui.bundle");
-        Assert.Equal("Hello", ui.LoadAsset<Engine.UI.Text>("Assets/res/example/Hello.template")!.Value);
+        Assert.Equal("Hello", ui.LoadAsset<Engine.UI.Text>("Assets/res/example/Hello.template")!.text);
         Assert.Equal(4, ui.LoadAsset<Engine.Assets.SpriteAtlas>("icons")!.GetSprite("whole")!.Texture.Width);
         Assert.Empty(Errors);
     }

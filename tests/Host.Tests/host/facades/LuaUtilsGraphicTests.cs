@@ -95,7 +95,8 @@ public sealed class LuaUtilsGraphicTests : LuaFacadeTest
     [InlineData("img:SetActiveByAlpha(false) img:SetActiveByAlpha(true) return img.CanvasRenderer.Cull, img.Color.A", "false, 1")]
     [InlineData("img:SetAlpha(0.5) img:SetActiveByAlpha(true) return img.CanvasRenderer.Cull, img.Color.A", "false, 0.5")]
     [InlineData("img:SetActiveByAlpha(false, 0.5) return img.CanvasRenderer.Cull, img.Color.A", "true, 1")]
-    [InlineData("bare:SetActiveByAlpha(false) return bare.Color.A", "1")]
+    // an enabled graphic is given its canvas renderer, so the bare one fades too
+    [InlineData("bare:SetActiveByAlpha(false) return bare.CanvasRenderer.Cull, bare.Color.A", "true, 0")]
     // line renderers
     [InlineData("line:SetPosition(1, 4, 5, 6) return Probe.Point(line, 1)", "4, 5, 6")]
     // colour arrays

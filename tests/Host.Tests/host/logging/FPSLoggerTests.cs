@@ -30,19 +30,19 @@ public sealed class FPSLoggerTests : HostTest
         var (label, logger) = Make();
 
         Frames(4, 0.125f);
-        Assert.Equal("", label.Value);
+        Assert.Equal("", label.text);
         Assert.Equal(4, logger.frames);
 
         Frames(1, 0.125f);
-        Assert.Equal("QLT:1\nFPS:8", label.Value);
+        Assert.Equal("QLT:1\nFPS:8", label.text);
         Assert.Equal(0, logger.frames);
         Assert.Equal(0.625f, logger.lastInterval);
 
         QualitySettings.SetQualityLevel(0);
         Frames(4, 0.125f);
-        Assert.Equal("QLT:1\nFPS:8", label.Value);
+        Assert.Equal("QLT:1\nFPS:8", label.text);
         Frames(1, 0.0625f);
-        Assert.Equal("QLT:0\nFPS:8", label.Value);
+        Assert.Equal("QLT:0\nFPS:8", label.text);
     }
 
     [Fact]
@@ -50,7 +50,7 @@ public sealed class FPSLoggerTests : HostTest
     {
         var (label, logger) = Make();
         Frames(20, 0.125f);
-        Assert.Equal("", label.Value);
+        Assert.Equal("", label.text);
         Assert.Equal(0, logger.frames);
     }
 

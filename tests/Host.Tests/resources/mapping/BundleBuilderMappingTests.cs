@@ -52,7 +52,7 @@ public sealed class BundleBuilderMappingTests : HostTest
         Write("Assets/res/base/label.txt", "from base");
         Write("Assets/res/common/Label.template", $$"""
             {"objects":[{"name":"Label","components":[
-              {"type":"{{text}}","fields":{"_value":"shared label"} },
+              {"type":"{{text}}","fields":{"_text":"shared label"} },
               {"type":"{{holder}}","fields":{"text":{"asset":"Assets/res/base/label.txt"} } }]}]}
             """);
         Write("Assets/res/ui/Panel.template", $$"""
@@ -91,7 +91,7 @@ public sealed class BundleBuilderMappingTests : HostTest
         var opened = all.Select(p => AssetBundle.LoadFromFile(p!)).ToList();
         Assert.All(opened, Assert.NotNull);
         var panel = opened[0]!.LoadAsset<LabelHolder>("Assets/res/ui/Panel.template")!;
-        Assert.Equal("shared label", panel.label!.GetComponent<Text>()!.Value);
+        Assert.Equal("shared label", panel.label!.GetComponent<Text>()!.text);
         Assert.Equal("from base", panel.label.GetComponent<LabelHolder>()!.text!.Text);
     }
 }

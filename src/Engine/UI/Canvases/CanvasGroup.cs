@@ -1,11 +1,15 @@
+using System.Numerics;
+using Engine.Rendering;
+
 namespace Engine.UI;
 
 /// <summary>Fades, and switches interaction off for, an object and everything below it.</summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, ICanvasRaycastFilter
 {
     [TemplateField] private float _alpha = 1f;
     [TemplateField] private bool _interactable = true;
     [TemplateField] private bool _blocksRaycasts = true;
+    [TemplateField] private bool _ignoreParentGroups;
 
     /// <summary>Opacity multiplied into everything below, kept between 0 and 1.</summary>
     public float Alpha
@@ -27,4 +31,14 @@ public sealed class CanvasGroup : Component
         get => _blocksRaycasts;
         set => _blocksRaycasts = value;
     }
+
+    /// <summary>Whether the groups above stop counting here: their alpha, interactivity and raycast blocking.</summary>
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set => _ignoreParentGroups = value;
+    }
+
+    /// <summary>A group lets rays through to the graphics below only while it blocks raycasts.</summary>
+    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) => _blocksRaycasts;
 }

@@ -1,0 +1,178 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+// The canvas update's walk over the UI trees: depths, draw groups, canvas-group alpha, clipping and poses.
+public sealed partial class Canvas
+{
+    /// <summary>Root canvases and nested canvases that override sorting, in increasing sorting order, as of the last canvas update.</summary>
+    internal static readonly List<CanvasDrawGroup> DrawGroups = new();
+
+    private static readonly Vector3[] s_corners = new Vector3[4];
+
+    private CanvasDrawGroup? _drawGroup;
+
+    private CanvasDrawGroup DrawGroup => _drawGroup ??= new CanvasDrawGroup(this);
+
+    /// <summary>What the walk carries down the hierarchy.</summary>
+    private struct WalkState
+    {
+        public Canvas Root;
+        public Matrix4x4 RootFromWorld;
+        public Canvas Nearest;
+        public CanvasDrawGroup Group;
+        public float Alpha;
+        public bool HasClip;
+        public Rect Clip;
+    }
+
+    /// <summary>Walks every root canvas's tree and rebuilds the draw groups, depths and per-graphic draw state.</summary>
+    internal static void BuildDrawLists()
+    {
+        foreach (var group in DrawGroups)
+        {
+            foreach (var graphic in group.Graphics) graphic.Depth = -1;
+        }
+        DrawGroups.Clear();
+        foreach (var canvas in s_enabled) canvas._graphics.Clear();
+
+        for (var i = 0; i < s_enabled.Count; i++)
+        {
+            var root = s_enabled[i];
+            if (!root.IsActiveAndEnabled || !root.IsRootCanvas) continue;
+            var group = root.DrawGroup;
+            group.Begin(root);
+            DrawGroups.Add(group);
+            var state = new WalkState
+            {
+                Root = root,
+                RootFromWorld = root.Transform.WorldToLocalMatrix,
+                Nearest = root,
+                Group = group,
+                Alpha = 1f,
+            };
+            Walk(root.Transform, state);
+        }
+        SortBySortingOrder(DrawGroups);
+    }
+
+    private static void Walk(Transform t, WalkState state)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var components = obj.Components;
+
+        // Canvases and groups of this object count for its own graphic; masks only for what lies below.
+        var childClip = false;
+        var childClipRect = default(Rect);
+        Mask? hidingMask = null;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            switch (c)
+            {
+                case Canvas canvas when canvas != state.Root:
+                    state.Nearest = canvas;
+                    if (canvas._overrideSorting)
+                    {
+                        state.Group = canvas.DrawGroup;
+                        state.Group.Begin(state.Root);
+                        DrawGroups.Add(state.Group);
+                    }
+                    break;
+                case CanvasGroup group:
+                    state.Alpha = group.IgnoreParentGroups ? group.Alpha : state.Alpha * group.Alpha;
+                    break;
+                case RectMask rectMask when rectMask.RectTransform is { } maskRect:
+                    childClipRect = Intersect(childClip, childClipRect, RootRectOf(maskRect, state.RootFromWorld));
+                    childClip = true;
+                    break;
+                case Mask mask when mask.Graphic is not null && mask.RectTransform is { } maskRect:
+                    childClipRect = Intersect(childClip, childClipRect, RootRectOf(maskRect, state.RootFromWorld));
+                    childClip = true;
+                    if (!mask.ShowMaskGraphic) hidingMask = mask;
+                    break;
+            }
+        }
+
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic graphic || graphic.IsDestroyed || !graphic.Enabled) continue;
+            Place(graphic, ref state, hidingMask is not null);
+        }
+
+        if (childClip)
+        {
+            state.Clip = state.HasClip ? Intersect(true, state.Clip, childClipRect) : childClipRect;
+            state.HasClip = true;
+        }
+        for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), state);
+    }
+
+    private static void Place(Graphic graphic, ref WalkState state, bool hiddenByMask)
+    {
+        graphic.Depth = state.Group.Graphics.Count;
+        state.Group.Graphics.Add(graphic);
+        state.Nearest._graphics.Add(graphic);
+        var renderer = graphic.CanvasRenderer;
+        if (renderer is null) return;
+        renderer.InheritedAlpha = state.Alpha;
+        renderer.LocalToWorld = graphic.Transform.LocalToWorldMatrix;
+        renderer.HiddenByMask = hiddenByMask;
+        var clipped = state.HasClip && graphic is MaskableGraphic { Maskable: true };
+        renderer.HasClip = clipped;
+        renderer.ClipRect = state.Clip;
+        var rect = graphic.RectTransform?.Rect ?? default;
+        renderer.ClippedOut = clipped && !RootRectOf(graphic.Transform, rect, state.RootFromWorld).Overlaps(state.Clip);
+        if (rect != graphic.BuiltRect) graphic.OnRectTransformDimensionsChange();
+    }
+
+    private static Rect RootRectOf(RectTransform rect, Matrix4x4 rootFromWorld) => RootRectOf(rect, rect.Rect, rootFromWorld);
+
+    /// <summary>The bounds of a rect in the root canvas's local space.</summary>
+    private static Rect RootRectOf(Transform t, Rect local, Matrix4x4 rootFromWorld)
+    {
+        var m = t.LocalToWorldMatrix * rootFromWorld;
+        s_corners[0] = Vector3.Transform(new Vector3(local.XMin, local.YMin, 0), m);
+        s_corners[1] = Vector3.Transform(new Vector3(local.XMin, local.YMax, 0), m);
+        s_corners[2] = Vector3.Transform(new Vector3(local.XMax, local.YMax, 0), m);
+        s_corners[3] = Vector3.Transform(new Vector3(local.XMax, local.YMin, 0), m);
+        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        foreach (var p in s_corners)
+        {
+            xMin = MathF.Min(xMin, p.X);
+            yMin = MathF.Min(yMin, p.Y);
+            xMax = MathF.Max(xMax, p.X);
+            yMax = MathF.Max(yMax, p.Y);
+        }
+        return Rect.MinMax(xMin, yMin, xMax, yMax);
+    }
+
+    private static Rect Intersect(bool hasFirst, Rect first, Rect second)
+    {
+        if (!hasFirst) return second;
+        var xMin = MathF.Max(first.XMin, second.XMin);
+        var yMin = MathF.Max(first.YMin, second.YMin);
+        var xMax = MathF.Max(xMin, MathF.Min(first.XMax, second.XMax));
+        var yMax = MathF.Max(yMin, MathF.Min(first.YMax, second.YMax));
+        return Rect.MinMax(xMin, yMin, xMax, yMax);
+    }
+
+    // Stable, allocation-free: equal sorting orders keep the walk's order.
+    private static void SortBySortingOrder(List<CanvasDrawGroup> groups)
+    {
+        for (var i = 1; i < groups.Count; i++)
+        {
+            var item = groups[i];
+            var key = item.Canvas.SortingOrder;
+            var j = i - 1;
+            while (j >= 0 && groups[j].Canvas.SortingOrder > key)
+            {
+                groups[j + 1] = groups[j];
+                j--;
+            }
+            groups[j + 1] = item;
+        }
+    }
+}

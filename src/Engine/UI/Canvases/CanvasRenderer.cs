@@ -1,0 +1,95 @@
+using System.Numerics;
+using Engine.Assets;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Hands its object's graphic to the canvas: the mesh, material and texture the graphic last built, a colour
+/// multiplied over it, and what the canvas update found (alpha of the canvas groups above, clipping, pose).
+/// A culled renderer's graphic is not drawn.
+/// </summary>
+public sealed class CanvasRenderer : Component
+{
+    [TemplateField] private bool _cull;
+
+    private readonly List<UIVertex> _vertices = new();
+    private readonly List<int> _indices = new();
+    private Color _color = Color.White;
+
+    public bool Cull
+    {
+        get => _cull;
+        set => _cull = value;
+    }
+
+    /// <summary>A tint over the graphic's own colours (cross fades run here); white unless set.</summary>
+    public Color Color
+    {
+        get => _color;
+        set => _color = value;
+    }
+
+    /// <summary>The product of the alphas of the canvas groups above, as of the last canvas update.</summary>
+    public float InheritedAlpha { get; internal set; } = 1f;
+
+    public int VertexCount => _vertices.Count;
+
+    /// <summary>The material the graphic draws with; null before its first material update.</summary>
+    public Material? Material { get; private set; }
+
+    /// <summary>The texture the graphic draws with; null before its first material update.</summary>
+    public Texture2D? Texture { get; private set; }
+
+    /// <summary>Whether a mask above clips the graphic; the clip rect is then in the root canvas's local space.</summary>
+    internal bool HasClip { get; set; }
+
+    internal Rect ClipRect { get; set; }
+
+    /// <summary>Nothing of the graphic lies inside its clip rect.</summary>
+    internal bool ClippedOut { get; set; }
+
+    /// <summary>A mask that does not show its own graphic hides it.</summary>
+    internal bool HiddenByMask { get; set; }
+
+    /// <summary>The graphic's local-to-world matrix at the last canvas update.</summary>
+    internal Matrix4x4 LocalToWorld { get; set; } = Matrix4x4.Identity;
+
+    /// <summary>Goes up with every new mesh, so uploaded copies know when they are stale.</summary>
+    internal int MeshVersion { get; private set; }
+
+    internal List<UIVertex> Vertices => _vertices;
+
+    internal List<int> Indices => _indices;
+
+    /// <summary>Whether the presenter draws it now.</summary>
+    internal bool IsDrawn => !_cull && !ClippedOut && !HiddenByMask && _vertices.Count > 0 && _indices.Count > 0;
+
+    /// <summary>Copies the built mesh.</summary>
+    internal void SetMesh(VertexHelper mesh)
+    {
+        _vertices.Clear();
+        _vertices.AddRange(mesh.Vertices);
+        _indices.Clear();
+        _indices.AddRange(mesh.Indices);
+        MeshVersion++;
+    }
+
+    internal void SetMaterial(Material? material, Texture2D? texture)
+    {
+        Material = material;
+        Texture = texture;
+    }
+
+    /// <summary>Drops the mesh: nothing is drawn until the graphic builds again.</summary>
+    public void Clear()
+    {
+        if (_vertices.Count == 0 && _indices.Count == 0) return;
+        _vertices.Clear();
+        _indices.Clear();
+        MeshVersion++;
+    }
+
+    /// <summary>The built mesh's vertex <paramref name="i"/>, in the graphic's local space.</summary>
+    public UIVertex GetVertex(int i) => _vertices[i];
+}

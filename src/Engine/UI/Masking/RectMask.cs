@@ -1,0 +1,14 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>Clips the graphics below it to its rect: outside it they are neither drawn nor hit by rays.</summary>
+public sealed class RectMask : Component, ICanvasRaycastFilter
+{
+    public RectTransform? RectTransform => Transform as RectTransform;
+
+    /// <summary>Rays at points outside the rect are refused for every graphic below.</summary>
+    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
+        => !IsActiveAndEnabled || RectTransform is not { } rect || RectTransformUtility.RectangleContainsScreenPoint(rect, screenPoint, eventCamera);
+}

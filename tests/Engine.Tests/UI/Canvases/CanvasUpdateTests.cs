@@ -1,0 +1,105 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public sealed class CanvasUpdateTests : UITest
+{
+    private sealed class Element(Transform transform, List<string> trace) : ICanvasElement
+    {
+        public Transform Transform { get; } = transform;
+
+        public void Rebuild(CanvasUpdateStage stage) => trace.Add($"{Transform.Name}:{stage}");
+
+        public void LayoutComplete() => trace.Add($"{Transform.Name}:layout done");
+
+        public void GraphicUpdateComplete() => trace.Add($"{Transform.Name}:graphic done");
+    }
+
+    private sealed class Late : Component
+    {
+        public static readonly List<string> Trace = new();
+        protected override void OnLateUpdate() => Trace.Add("late");
+    }
+
+    [Fact]
+    public void Layouts_rebuild_parents_first_through_every_stage_before_graphics_and_after_late_frame_callbacks()
+    {
+        var trace = Late.Trace;
+        trace.Clear();
+        var canvas = MakeCanvas();
+        var parent = MakeRect(canvas, "parent", Vector2.Zero, new Vector2(10, 10));
+        var child = MakeRect(parent, "child", Vector2.Zero, new Vector2(10, 10));
+        new SceneObject("late").AddComponent<Late>();
+        Frames(1);
+        trace.Clear();
+
+        Assert.True(CanvasUpdates.RegisterForGraphicRebuild(new Element(child, trace)));
+        Assert.True(CanvasUpdates.RegisterForLayoutRebuild(new Element(child, trace)));
+        var parentLayout = new Element(parent, trace);
+        Assert.True(CanvasUpdates.RegisterForLayoutRebuild(parentLayout));
+        Assert.False(CanvasUpdates.RegisterForLayoutRebuild(parentLayout));
+        var dead = MakeRect(canvas, "dead", Vector2.Zero, Vector2.One);
+        CanvasUpdates.RegisterForLayoutRebuild(new Element(dead, trace));
+        EngineObject.DestroyImmediate(dead.SceneObject);
+        Frames(1);
+
+        Assert.Equal(
+        [
+            "late",
+            "parent:Prelayout", "child:Prelayout", "parent:Layout", "child:Layout", "parent:PostLayout", "child:PostLayout",
+            "parent:layout done", "child:layout done",
+            "child:PreRender", "child:LatePreRender", "child:graphic done",
+        ], trace);
+        trace.Clear();
+        Frames(1);
+        Assert.Equal(["late"], trace);
+    }
+
+    [Fact]
+    public void Layout_reports_reach_the_installed_handler()
+    {
+        var marked = new List<string>();
+        CanvasUpdates.SetLayoutHandler(rect => marked.Add(rect.Name));
+        try
+        {
+            var canvas = MakeCanvas();
+            var text = Add<Text>(canvas, "label", Vector2.Zero, new Vector2(10, 10));
+            marked.Clear();
+            text.text = "a";
+            text.text = "a";
+            Assert.Equal(["label"], marked);
+        }
+        finally
+        {
+            CanvasUpdates.SetLayoutHandler(null);
+        }
+    }
+
+    [Fact]
+    public void A_graphic_dirtied_while_graphics_rebuild_is_built_in_the_next_update()
+    {
+        var canvas = MakeCanvas();
+        var other = Add<TestGraphic>(canvas, "other", Vector2.Zero, new Vector2(10, 10));
+        var first = Add<Chain>(canvas, "first", Vector2.Zero, new Vector2(10, 10));
+        Frames(1);
+        Assert.Equal(1, other.Builds);
+        first.Next = other;
+        first.SetVerticesDirty();
+        Frames(1);
+        Assert.Equal(1, other.Builds);
+        Frames(1);
+        Assert.Equal(2, other.Builds);
+    }
+
+    private sealed class Chain : MaskableGraphic
+    {
+        public Graphic? Next;
+
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            base.OnPopulateMesh(vh);
+            Next?.SetVerticesDirty();
+        }
+    }
+}
