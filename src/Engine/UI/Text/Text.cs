@@ -6,7 +6,9 @@ public class Text : MaskableGraphic
     [TemplateField] private string _text = "";
 
     /// <summary>The text shown (what scripts read and write); null is stored as empty. A change rebuilds the mesh and the layout.</summary>
+#pragma warning disable IDE1006 // the name scripts use
     public virtual string text
+#pragma warning restore IDE1006
     {
         get => _text;
         set
