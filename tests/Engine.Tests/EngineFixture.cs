@@ -11,19 +11,22 @@ public sealed class StaticsCollection
 [Collection("Statics")]
 public abstract class EngineTest : IDisposable
 {
+    /// <summary>Every reset of the engine's statics.</summary>
+    internal static readonly StaticResets Resets = new(typeof(EngineLoop).Assembly);
+
     protected readonly ManualClock Clock = new();
     protected readonly RecordingLogHandler Logs = new();
 
     protected EngineTest()
     {
-        EngineLoop.ResetForTests(Clock);
+        Resets.Run(Clock);
         EngineLog.ConsoleOutput = false;
         EngineLog.Handler = Logs;
     }
 
     public virtual void Dispose()
     {
-        EngineLoop.ResetForTests();
+        Resets.Run();
         EngineLog.ConsoleOutput = true;
     }
 

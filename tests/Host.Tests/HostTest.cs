@@ -7,58 +7,22 @@ namespace Host.Tests;
 [Collection("Statics")]
 public abstract class HostTest : IDisposable
 {
+    /// <summary>Every reset of the engine's and the host's statics; the host's run first.</summary>
+    internal static readonly StaticResets Resets = new(typeof(EngineLoop).Assembly, typeof(Game).Assembly);
+
     protected readonly ManualClock Clock = new();
     protected readonly RecordingLogHandler Logs = new();
 
     protected HostTest()
     {
-        EngineLoop.ResetForTests(Clock);
-        ResetHostStatics();
+        Resets.Run(Clock);
         EngineLog.ConsoleOutput = false;
         EngineLog.Handler = Logs;
     }
 
-    /// <summary>Every host singleton back to its start state.</summary>
-    private static void ResetHostStatics()
-    {
-        REzivod.Base.LuaTool.ResetForTests();
-        REzivod.Base.BundleHelper.ResetForTests();
-        REzivod.Base.RawLuaLoader.ResetForTests();
-        REzivod.Base.LuaConst.ResetForTests();
-        LoggerWriter.ResetForTests();
-        Defer.ResetForTests();
-        LuaUtils.ResetForTests();
-        REzivodUtils.ResetForTests();
-        LBuildTool.AAToABLoader.ResetForTests();
-        Core.Patch.PatchDownloadMgr.ResetForTests();
-        SDKHelper.ResetForTests();
-        BasePlatform.ResetForTests();
-        ClipBufferParser.ResetForTests();
-        ClientConfig.ResetForTests();
-        Game.ResetForTests();
-        ZolVane.SDK.ZVX.ZVXInternal.ResetForTests();
-        ZolVane.SDK.ZVX.ZVXComponent.ResetForTests();
-        Core.CommonConfig.ResetForTests();
-        Core.CommonUtility.ResetForTests();
-        Core.ResourceUtility.ResetForTests();
-        Core.ZipUtility.ResetForTests();
-        Core.ResourceManager.ResetForTests();
-        Core.ResourcesInternal.ResourcePool.ResetForTests();
-        Core.Patch.PatchConfig.ResetForTests();
-        Core.AssetBundleUtility.ResetForTests();
-        Core.AssetBundleInternal.BundleProxyManager.ResetForTests();
-        Core.AssetBundleInternal.BundleProxyPool.ResetForTests();
-        Core.AssetBundleInternal.BundleProxyGroupLoadTaskPool.ResetForTests();
-        Core.AssetBundleInternal.AssetProxyPool.ResetForTests();
-        Core.AssetBundleInternal.AssetLoadTaskPool.ResetForTests();
-        Core.AssetBundleInternal.SceneLoadTaskPool.ResetForTests();
-        REzivod.Map.MapHeightAdapt.ResetForTests();
-    }
-
     public virtual void Dispose()
     {
-        ResetHostStatics();
-        EngineLoop.ResetForTests();
+        Resets.Run();
         EngineLog.ConsoleOutput = true;
     }
 

@@ -70,7 +70,7 @@ public static class Application
         return Path.Combine(home, "GameHost");
     }
 
-    internal static void Reset()
+    internal static void ResetForTests()
     {
         Platform = PlatformKind.WindowsPlayer;
         IsDebugBuild = false;

@@ -112,6 +112,7 @@ internal static class Cloner
         copy.InvokeCopiedFrom(source, o => o is not null && map.TryGetValue(o, out var m) ? m : o);
     }
 
+    [NoReset("facts of types, which never change")]
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
 
     /// <summary>Public fields and fields marked as template fields, declared by this type.</summary>

@@ -124,7 +124,7 @@ public static class EngineLog
         }
     }
 
-    internal static void Reset()
+    internal static void ResetForTests()
     {
         Handler = DefaultHandler;
         MessageReceived = null;

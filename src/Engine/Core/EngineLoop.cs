@@ -131,42 +131,9 @@ public static class EngineLoop
         Application.IsPlaying = false;
     }
 
-    /// <summary>Puts every engine static back to its start state; tests only.</summary>
-    internal static void ResetForTests(IClock? clock = null)
+    /// <summary>Clears the phase hooks and the fixed-step remainder; tests only.</summary>
+    internal static void ResetForTests()
     {
-        Lifecycle.Reset();
-        Routines.Reset();
-        SceneManager.Reset();
-        MainThread.Reset();
-        EngineLog.Reset();
-        Application.Reset();
-        Screen.Reset();
-        Time.Reset(clock ?? new ManualClock());
-        Device.Clipboard.ResetForTests();
-        Java.JavaRegistry.ResetForTests();
-        Java.JavaCallLog.ResetForTests();
-        Crash.CrashReporter.ResetForTests();
-        Rendering.QualitySettings.ResetForTests();
-        Debugging.DebugDraw.ResetForTests();
-        Assets.AssetBundle.ResetForTests();
-        Assets.SceneLoader.ResetForTests();
-        Assets.TypeResolver.ResetForTests();
-        Assets.DocumentFields.ResetForTests();
-        Assets.Resources.ResetForTests();
-        Physics.Physics.ResetForTests();
-        Tweening.Tweens.ResetForTests();
-        Rendering.Shader.ResetForTests();
-        Rendering.Renderer.ResetForTests();
-        Rendering.Camera.ResetForTests();
-        Input.Input.ResetForTests();
-        Audio.AudioEngine.ResetForTests();
-        Debugging.DebugBuildServer.ResetForTests();
-        Automation.UIAutomationAgent.ResetForTests();
-        Crash.CrashReporterSettings.ResetForTests();
-        CollectionPools.ResetForTests();
-        UI.CanvasUpdates.ResetForTests();
-        UI.Canvas.ResetForTests();
-        UI.Graphic.ResetForTests();
         foreach (var hooks in s_hooks) hooks.Clear();
         s_fixedAccumulator = 0;
     }

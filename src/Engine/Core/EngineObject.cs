@@ -3,6 +3,7 @@ namespace Engine;
 /// <summary>Base of everything the engine owns: a name, an instance id and a destroyed state.</summary>
 public abstract class EngineObject
 {
+    [NoReset("ids only need to differ; objects of earlier tests may still hold theirs")]
     private static int s_nextInstanceId;
 
     private readonly int _instanceId = Interlocked.Increment(ref s_nextInstanceId);

@@ -15,7 +15,7 @@ internal static class Lifecycle
     private static readonly List<EngineObject> s_destroyQueue = new();
     private static readonly List<(EngineObject obj, double due)> s_delayedDestroys = new();
 
-    public static void Reset()
+    public static void ResetForTests()
     {
         UpdateList.Clear();
         LateUpdateList.Clear();

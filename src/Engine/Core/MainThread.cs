@@ -37,7 +37,7 @@ public static class MainThread
     /// <summary>Makes the calling thread the main thread; the frame loop calls it every step.</summary>
     internal static void BindToCurrentThread() => s_mainThreadId = Environment.CurrentManagedThreadId;
 
-    internal static void Reset()
+    internal static void ResetForTests()
     {
         s_queue.Clear();
         BindToCurrentThread();

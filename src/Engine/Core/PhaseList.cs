@@ -51,6 +51,7 @@ internal static class CallbackTable
         Quit = 8,
     }
 
+    [NoReset("facts of types, which never change")]
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Kind> s_kinds = new();
 
     public static Kind For(Type type) => s_kinds.GetOrAdd(type, static t =>

@@ -168,7 +168,7 @@ internal static class Routines
         }
     }
 
-    public static void Reset()
+    public static void ResetForTests()
     {
         s_running.Clear();
         s_snapshot = Array.Empty<Routine>();

@@ -181,7 +181,7 @@ public static class SceneManager
         if (s_keepAlive is not null) yield return s_keepAlive;
     }
 
-    internal static void Reset()
+    internal static void ResetForTests()
     {
         s_loaded.Clear();
         s_builders.Clear();

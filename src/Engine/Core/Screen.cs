@@ -31,7 +31,7 @@ public static class Screen
         Height = height;
     }
 
-    internal static void Reset()
+    internal static void ResetForTests()
     {
         Width = 1280;
         Height = 720;

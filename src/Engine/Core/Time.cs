@@ -44,9 +44,9 @@ public static class Time
     /// <summary>The local wall clock.</summary>
     public static DateTime Now => Clock.LocalNow;
 
-    internal static void Reset(IClock clock)
+    internal static void ResetForTests(IClock? clock = null)
     {
-        Clock = clock;
+        Clock = clock ?? new ManualClock();
         s_timeScale = 1f;
         DeltaTime = UnscaledDeltaTime = 0;
         ScaledTime = UnscaledTime = 0;

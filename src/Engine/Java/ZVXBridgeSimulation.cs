@@ -14,6 +14,7 @@ public sealed class ZVXBridgeSimulation : JavaClassSimulation
 
     public const string InitReply = """{"module":"platform","func":"init","result":{"code":1,"msg":"ZVX init success"}}""";
 
+    [NoReset("fixed, never written")]
     private static readonly Type[] s_callParameters = { typeof(string), typeof(string), typeof(string) };
 
     private volatile string? _receiverName;

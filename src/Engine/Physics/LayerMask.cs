@@ -15,6 +15,7 @@ public struct LayerMask : IEquatable<LayerMask>
     public const int UILayer = 5;
     public const int TerrainLayer = 8;
 
+    [NoReset("fixed at start-up, never written")]
     private static readonly string[] s_names = CreateNames();
 
     public LayerMask(int value) => Value = value;

@@ -20,6 +20,9 @@ public static class PrimitiveMeshes
         return mesh!;
     }
 
+    /// <summary>Forgets the shared meshes, so the next use builds them again.</summary>
+    internal static void ResetForTests() => Array.Clear(s_shared);
+
     /// <summary>A new mesh of the shape, named after it.</summary>
     public static Mesh Create(PrimitiveType type) => type switch
     {

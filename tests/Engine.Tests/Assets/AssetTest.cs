@@ -13,13 +13,11 @@ public abstract class AssetTest : EngineTest
 
     protected AssetTest()
     {
-        ResetAssets();
         Directory.CreateDirectory(Root);
     }
 
     public override void Dispose()
     {
-        ResetAssets();
         base.Dispose();
         try
         {
@@ -28,14 +26,6 @@ public abstract class AssetTest : EngineTest
         catch (IOException)
         {
         }
-    }
-
-    private static void ResetAssets()
-    {
-        AssetBundle.ResetForTests();
-        SceneLoader.ResetForTests();
-        TypeResolver.ResetForTests();
-        DocumentFields.ResetForTests();
     }
 
     protected string Source => Path.Combine(Root, "src");

@@ -13,7 +13,6 @@ public sealed class ResourcesFolderTests : AssetTest
 
     public ResourcesFolderTests()
     {
-        Resources.ResetForTests();
         Application.ConfigureFolders(Path.Combine(Root, "content"), Path.Combine(Root, "data"));
         Probe.Wakes = Probe.Starts = 0;
         Put("cfg/items.json", """{"sword":1}""");
@@ -24,12 +23,6 @@ public sealed class ResourcesFolderTests : AssetTest
             """);
         Put("ui/ui.mat", """{"color":[1,0.5,0,1]}""");
         Put("sfx/click.wav", TestMedia.Wav16([0, 16384, -16384, 32767], 1, 4));
-    }
-
-    public override void Dispose()
-    {
-        Resources.ResetForTests();
-        base.Dispose();
     }
 
     private static void Put(string path, string text) => Put(path, Encoding.UTF8.GetBytes(text));

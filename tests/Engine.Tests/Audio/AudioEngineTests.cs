@@ -5,14 +5,6 @@ namespace Engine.Tests.Audio;
 
 public sealed class AudioEngineTests : EngineTest
 {
-    public AudioEngineTests() => AudioEngine.ResetForTests();
-
-    public override void Dispose()
-    {
-        AudioEngine.ResetForTests();
-        base.Dispose();
-    }
-
     private static SceneObject InactiveInitializer(string? settings, out AudioEngineInitializer initializer)
     {
         var root = new SceneObject("audio");

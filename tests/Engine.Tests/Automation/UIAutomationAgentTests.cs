@@ -4,14 +4,6 @@ namespace Engine.Tests.Automation;
 
 public sealed class UIAutomationAgentTests : EngineTest
 {
-    public UIAutomationAgentTests() => UIAutomationAgent.ResetForTests();
-
-    public override void Dispose()
-    {
-        UIAutomationAgent.ResetForTests();
-        base.Dispose();
-    }
-
     [Fact]
     public void Each_one_added_is_recorded_until_its_object_is_destroyed()
     {

@@ -4,12 +4,6 @@ namespace Engine.Tests.Crash;
 
 public sealed class CrashReporterSettingsTests : EngineTest
 {
-    public override void Dispose()
-    {
-        CrashReporterSettings.ResetForTests();
-        base.Dispose();
-    }
-
     [Fact]
     public void The_app_id_defaults_to_the_games_id_and_takes_ten_hexadecimal_digits()
     {

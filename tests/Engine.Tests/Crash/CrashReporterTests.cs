@@ -8,13 +8,11 @@ public sealed class CrashReporterTests : EngineTest
 
     public CrashReporterTests()
     {
-        CrashReporter.ResetForTests();
         Application.ConfigureFolders(Path.Combine(_data, "content"), Path.Combine(_data, "data"));
     }
 
     public override void Dispose()
     {
-        CrashReporter.ResetForTests();
         base.Dispose();
         Directory.Delete(_data, recursive: true);
     }

@@ -4,14 +4,6 @@ namespace Engine.Tests.Debugging;
 
 public sealed class DebugBuildServerTests : EngineTest
 {
-    public DebugBuildServerTests() => DebugBuildServer.ResetForTests();
-
-    public override void Dispose()
-    {
-        DebugBuildServer.ResetForTests();
-        base.Dispose();
-    }
-
     [Fact]
     public void Each_one_added_is_recorded_until_its_object_is_destroyed()
     {

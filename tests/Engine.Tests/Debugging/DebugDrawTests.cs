@@ -5,14 +5,6 @@ namespace Engine.Tests.Debugging;
 
 public sealed class DebugDrawTests : EngineTest
 {
-    public DebugDrawTests() => DebugDraw.ResetForTests();
-
-    public override void Dispose()
-    {
-        DebugDraw.ResetForTests();
-        base.Dispose();
-    }
-
     [Fact]
     public void A_ray_ends_at_start_plus_direction_and_keeps_colour_and_depth_test()
     {

@@ -8,8 +8,6 @@ public sealed class JavaInteropTests : EngineTest
 
     public JavaInteropTests()
     {
-        JavaRegistry.ResetForTests();
-        JavaCallLog.ResetForTests();
         JavaRegistry.Register(new JavaClassSimulation(Utility)
             .AddStaticMethod("log", typeof(void), new[] { typeof(string) }, _ => null)
             .AddStaticMethod("isReady", typeof(bool), Type.EmptyTypes, _ => true)
@@ -17,13 +15,6 @@ public sealed class JavaInteropTests : EngineTest
             .AddStaticMethod("twice", typeof(int), new[] { typeof(int) }, a => 2 * (int)a[0]!)
             .AddStaticMethod("nothing", typeof(string), Type.EmptyTypes, _ => null)
             .AddStaticMethod("fail", typeof(void), Type.EmptyTypes, _ => throw new InvalidOperationException("boom")));
-    }
-
-    public override void Dispose()
-    {
-        JavaRegistry.ResetForTests();
-        JavaCallLog.ResetForTests();
-        base.Dispose();
     }
 
     [Fact]

@@ -8,8 +8,6 @@ public sealed class JavaObjectsAndFieldsTests : EngineTest
 
     public JavaObjectsAndFieldsTests()
     {
-        JavaRegistry.ResetForTests();
-        JavaCallLog.ResetForTests();
         var counter = new JavaClassSimulation(Counter);
         var shared = counter.NewObject();
         var counts = new Dictionary<JavaObject, int>();

@@ -17,14 +17,6 @@ public abstract class PhysicsTest : EngineTest
 {
     protected const float Tol = 1e-4f;
 
-    protected PhysicsTest() => Engine.Physics.Physics.ResetForTests();
-
-    public override void Dispose()
-    {
-        Engine.Physics.Physics.ResetForTests();
-        base.Dispose();
-    }
-
     /// <summary>
     /// A collider of the kind reaching 0.5 from its object's origin along X and Z: a unit box, a sphere of radius
     /// 0.5, an upright capsule of radius 0.5 and height 2, or the unit cube mesh.

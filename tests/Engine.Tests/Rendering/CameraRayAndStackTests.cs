@@ -6,8 +6,6 @@ namespace Engine.Tests.Rendering;
 
 public sealed class CameraRayAndStackTests : EngineTest
 {
-    public CameraRayAndStackTests() => Engine.Physics.Physics.ResetForTests();
-
     private static Camera MakeCamera(string name, float depth = 0, CameraRenderType type = CameraRenderType.Base)
     {
         var camera = new SceneObject(name).AddComponent<Camera>();

@@ -4,14 +4,6 @@ namespace Engine.Tests.Rendering;
 
 public sealed class QualitySettingsTests : EngineTest
 {
-    public QualitySettingsTests() => QualitySettings.ResetForTests();
-
-    public override void Dispose()
-    {
-        QualitySettings.ResetForTests();
-        base.Dispose();
-    }
-
     [Fact]
     public void Starts_at_the_highest_level_and_takes_only_known_levels()
     {

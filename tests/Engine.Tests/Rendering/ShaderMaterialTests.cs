@@ -23,14 +23,6 @@ public sealed class ShaderMaterialTests : EngineTest
         }
         """;
 
-    public ShaderMaterialTests() => Shader.ResetForTests();
-
-    public override void Dispose()
-    {
-        Shader.ResetForTests();
-        base.Dispose();
-    }
-
     private static Shader LoadWall() => Shader.FromDescription("fallback", Encoding.UTF8.GetBytes(WallDescription));
 
     [Fact]

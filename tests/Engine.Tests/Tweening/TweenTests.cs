@@ -5,14 +5,6 @@ namespace Engine.Tests.Tweening;
 
 public sealed class TweenTests : EngineTest
 {
-    public TweenTests() => Tweens.ResetForTests();
-
-    public override void Dispose()
-    {
-        Tweens.ResetForTests();
-        base.Dispose();
-    }
-
     private static CanvasGroup Group(float alpha)
     {
         var group = new SceneObject("panel").AddComponent<CanvasGroup>();

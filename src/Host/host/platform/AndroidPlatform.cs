@@ -34,7 +34,7 @@ public sealed class AndroidPlatform : BasePlatform
     }
 
     /// <summary>Forgets the Java side, so the next use takes it again.</summary>
-    internal static void ResetJavaSide()
+    internal static new void ResetForTests()
     {
         s_androidAPI = null;
         s_enginePlayer = null;

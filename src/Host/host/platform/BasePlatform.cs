@@ -12,6 +12,6 @@ public class BasePlatform
     internal static void ResetForTests()
     {
         s_inst = null;
-        AndroidPlatform.ResetJavaSide();
+        AndroidPlatform.ResetForTests();
     }
 }

@@ -12,4 +12,6 @@ public static class ProfilerHookHelper
     public static void StaticInit()
     {
     }
+
+    internal static void ResetForTests() => uiActive = false;
 }

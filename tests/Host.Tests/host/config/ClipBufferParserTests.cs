@@ -8,19 +8,6 @@ public sealed class ClipBufferParserTests : HostTest
 {
     private const string Key = "Quietriversrundeep,stonesstaysilent.";
 
-    public ClipBufferParserTests()
-    {
-        ClipBufferParser.ResetForTests();
-        Clipboard.ResetForTests();
-    }
-
-    public override void Dispose()
-    {
-        ClipBufferParser.ResetForTests();
-        Clipboard.ResetForTests();
-        base.Dispose();
-    }
-
     private static ClipBufferParser Parser => ClipBufferParser.instance;
 
     private IEnumerable<string> Messages => Logs.Entries.Select(e => e.message);

@@ -36,9 +36,6 @@ public abstract class LuaFacadeTest : HostTest
 
     protected LuaFacadeTest()
     {
-        ResetEngineServices();
-        LuaUtils.ResetForTests();
-        REzivodUtils.ResetForTests();
         Lua.Expose(typeof(LuaUtils).Assembly, "REzivod", "");
         Lua.Expose(typeof(SceneObject).Assembly, "Engine");
         Lua.Run(Formatter, "formatter");
@@ -47,18 +44,7 @@ public abstract class LuaFacadeTest : HostTest
     public override void Dispose()
     {
         Lua.Dispose();
-        LuaUtils.ResetForTests();
-        REzivodUtils.ResetForTests();
-        ResetEngineServices();
         base.Dispose();
-    }
-
-    /// <summary>The engine services these tests use, until the engine's own reset covers them.</summary>
-    internal static void ResetEngineServices()
-    {
-        Engine.Physics.Physics.ResetForTests();
-        Engine.Tweening.Tweens.ResetForTests();
-        Engine.Input.Input.ResetForTests();
     }
 
     /// <summary>Runs <paramref name="body"/> as a function body and formats what it returns.</summary>

@@ -10,19 +10,6 @@ namespace Host.Tests.host;
 /// <summary>The physics queries and their defaults against real colliders, and the arc arithmetic.</summary>
 public sealed class REzivodUtilsTests : HostTest
 {
-    public REzivodUtilsTests()
-    {
-        LuaFacadeTest.ResetEngineServices();
-        REzivodUtils.ResetForTests();
-    }
-
-    public override void Dispose()
-    {
-        REzivodUtils.ResetForTests();
-        LuaFacadeTest.ResetEngineServices();
-        base.Dispose();
-    }
-
     private static T Place<T>(string name, Vector3 position, int layer = 0, bool trigger = false) where T : Collider
     {
         var obj = new SceneObject(name) { Layer = layer };

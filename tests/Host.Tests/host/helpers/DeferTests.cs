@@ -7,14 +7,6 @@ public sealed class DeferTests : HostTest
     private const string RunnerName = "DeferRoutineRunner(Dontdestroy)";
     private readonly List<string> _ran = new();
 
-    public DeferTests() => Defer.ResetForTests();
-
-    public override void Dispose()
-    {
-        Defer.ResetForTests();
-        base.Dispose();
-    }
-
     private Action Note(string name) => () => _ran.Add(name);
 
     [Theory]

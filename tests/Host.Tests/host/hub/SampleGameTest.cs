@@ -27,14 +27,12 @@ public abstract class SampleGameTest : HostTest
     protected SampleGameTest()
     {
         CopyFolder(RepositoryContent(), Source);
-        ResetStartStatics();
         Events = new Timeline(Logs);
         EngineLog.Handler = Events;
     }
 
     public override void Dispose()
     {
-        ResetStartStatics();
         base.Dispose();
         Application.ConfigureFolders(_previousContent, _previousData);
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -125,18 +123,6 @@ public abstract class SampleGameTest : HostTest
             .AddStaticMethod("call", typeof(void), new[] { typeof(string), typeof(string), typeof(string) }, _ => null));
 
     protected static AndroidAPISimulation AndroidAPI => (AndroidAPISimulation)JavaRegistry.Find(AndroidAPISimulation.ClassName)!;
-
-    private static void ResetStartStatics()
-    {
-        SDKHelper.ResetForTests();
-        BasePlatform.ResetForTests();
-        ClipBufferParser.ResetForTests();
-        ClientConfig.ResetForTests();
-        AudioEngine.ResetForTests();
-        DebugBuildServer.ResetForTests();
-        UIAutomationAgent.ResetForTests();
-        CrashReporterSettings.ResetForTests();
-    }
 
     private static string RepositoryContent()
     {

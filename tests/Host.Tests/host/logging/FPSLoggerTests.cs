@@ -7,14 +7,6 @@ namespace Host.Tests.host;
 
 public sealed class FPSLoggerTests : HostTest
 {
-    public FPSLoggerTests() => QualitySettings.ResetForTests();
-
-    public override void Dispose()
-    {
-        QualitySettings.ResetForTests();
-        base.Dispose();
-    }
-
     private static (Text label, FPSLogger logger) Make()
     {
         var go = new SceneObject("fps");

@@ -42,7 +42,6 @@ public abstract class LogFileTest : HostTest
 
     protected LogFileTest()
     {
-        ResetLogging();
         Application.ConfigureFolders(Path.Combine(Root, "content"), Path.Combine(Root, "data"));
         Clock.SetLocalNow(new DateTime(2025, 12, 18, 9, 5, 3, DateTimeKind.Local));
         CrashReporter.Init("b3d91c0e57");
@@ -51,17 +50,8 @@ public abstract class LogFileTest : HostTest
 
     public override void Dispose()
     {
-        ResetLogging();
         base.Dispose();
         if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
-    }
-
-    private static void ResetLogging()
-    {
-        LoggerWriter.ResetForTests();
-        CrashReporter.ResetForTests();
-        JavaCallLog.Clear();
-        ZolVane.SDK.ZVX.ZVXInternal.ResetForTests();
     }
 
     protected static LoggerWriter Writer => LoggerWriter.instance;

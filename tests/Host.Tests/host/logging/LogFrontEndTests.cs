@@ -7,14 +7,6 @@ namespace Host.Tests.host;
 
 public sealed class LogFrontEndTests : LogFileTest
 {
-    public LogFrontEndTests() => DebugDraw.ResetForTests();
-
-    public override void Dispose()
-    {
-        DebugDraw.ResetForTests();
-        base.Dispose();
-    }
-
     [Fact]
     public void LocateGO_names_a_live_object_and_passes_it_as_context()
     {

@@ -6,14 +6,6 @@ namespace Host.Tests.host;
 
 public sealed class PlatformTests : HostTest
 {
-    public PlatformTests() => BasePlatform.ResetForTests();
-
-    public override void Dispose()
-    {
-        BasePlatform.ResetForTests();
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -9,22 +9,6 @@ public abstract class ZVXTest : HostTest
 {
     protected const string Bridge = ZVXBridgeSimulation.ClassName;
 
-    protected ZVXTest() => ResetBridge();
-
-    public override void Dispose()
-    {
-        ResetBridge();
-        base.Dispose();
-    }
-
-    private static void ResetBridge()
-    {
-        ZVXInternal.ResetForTests();
-        ZVXComponent.ResetForTests();
-        JavaRegistry.ResetForTests();
-        JavaCallLog.ResetForTests();
-    }
-
     /// <summary>The bridge class's calls as "method(arg, ...)".</summary>
     protected static string[] BridgeCalls()
         => JavaCallLog.Calls.Where(c => c.ClassName == Bridge)

@@ -26,7 +26,6 @@ public abstract class BundleBackEndTest : HostTest
 
     protected BundleBackEndTest()
     {
-        ResetStatics();
         Application.ConfigureFolders(Path.Combine(Root, "content"), Path.Combine(Root, "data"));
         Directory.CreateDirectory(BundleFolder);
 
@@ -56,7 +55,6 @@ public abstract class BundleBackEndTest : HostTest
 
     public override void Dispose()
     {
-        ResetStatics();
         base.Dispose();
         try
         {
@@ -65,21 +63,6 @@ public abstract class BundleBackEndTest : HostTest
         catch (IOException)
         {
         }
-    }
-
-    private static void ResetStatics()
-    {
-        BundleProxyManager.ResetForTests();
-        BundleProxyPool.ResetForTests();
-        BundleProxyGroupLoadTaskPool.ResetForTests();
-        AssetProxyPool.ResetForTests();
-        AssetLoadTaskPool.ResetForTests();
-        SceneLoadTaskPool.ResetForTests();
-        AssetBundle.ResetForTests();
-        SceneLoader.ResetForTests();
-        ResourceManager.ResetForTests();
-        ResourceUtility.ResetForTests();
-        AssetBundleUtility.ResetForTests();
     }
 
     protected string Source => Path.Combine(Root, "source");

@@ -13,7 +13,6 @@ public sealed class ResourceManagerTests : HostTest
 
     public ResourceManagerTests()
     {
-        ResetStatics();
         Application.ConfigureFolders(Path.Combine(_root, "content"), Path.Combine(_root, "data"));
         Directory.CreateDirectory(Application.StreamingAssetsPath);
         ResourceManager.SetBackEndFactoryForTests(kind =>
@@ -25,17 +24,9 @@ public sealed class ResourceManagerTests : HostTest
 
     public override void Dispose()
     {
-        ResetStatics();
         Application.ConfigureFolders(_previousContent, _previousData);
         try { Directory.Delete(_root, true); } catch (IOException) { }
         base.Dispose();
-    }
-
-    private static void ResetStatics()
-    {
-        ResourceManager.ResetForTests();
-        ResourcePool.ResetForTests();
-        ResourceUtility.ResetForTests();
     }
 
     /// <summary>Overrides what a back-end must, keeping the contract: Init calls the base first, loads answer in a later frame.</summary>

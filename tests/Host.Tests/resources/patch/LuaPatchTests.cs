@@ -89,7 +89,6 @@ public sealed class LuaPatchTests : BundleBackEndTest
 
     public LuaPatchTests()
     {
-        PatchDownloadMgr.ResetForTests();
         PatchConfig.DownloadRetryTimeSpan = 10;
         PatchConfig.RequestTimeOutWait = 5000;
     }

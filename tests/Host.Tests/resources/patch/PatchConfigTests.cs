@@ -4,12 +4,6 @@ namespace Host.Tests.resources.patch;
 
 public sealed class PatchConfigTests : HostTest
 {
-    public override void Dispose()
-    {
-        PatchConfig.ResetForTests();
-        base.Dispose();
-    }
-
     [Fact]
     public void Reset_restores_the_defaults_that_scripts_changed()
     {

@@ -19,7 +19,6 @@ public sealed class PatchDownloadMgrTests : ResourceFilesTest
 
     public PatchDownloadMgrTests()
     {
-        PatchDownloadMgr.ResetForTests();
         PatchConfig.DownloadRetryTimeSpan = 10;
         PatchConfig.RequestTimeOutWait = 5000;
         Env.SetGlobal("data", Data);

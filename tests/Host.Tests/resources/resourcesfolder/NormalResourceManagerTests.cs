@@ -17,7 +17,6 @@ public sealed class NormalResourceManagerTests : HostTest
 
     public NormalResourceManagerTests()
     {
-        Resources.ResetForTests();
         Application.ConfigureFolders(Path.Combine(_root, "content"), Path.Combine(_root, "data"));
         _startObject = new SceneObject("Init");
         SceneManager.KeepAlive(_startObject);
@@ -28,7 +27,6 @@ public sealed class NormalResourceManagerTests : HostTest
 
     public override void Dispose()
     {
-        Resources.ResetForTests();
         base.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
