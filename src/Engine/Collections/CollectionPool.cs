@@ -6,6 +6,7 @@ namespace Engine;
 /// </summary>
 public static class ListPool<T>
 {
+    [NoReset("emptied by CollectionPools.ResetForTests")]
     private static readonly Stack<List<T>> s_lists = CollectionPools.Track(new Stack<List<T>>());
 
     public static List<T> Get() => s_lists.Count > 0 ? s_lists.Pop() : new List<T>();
@@ -22,6 +23,7 @@ public static class ListPool<T>
 /// <summary>Shared scratch sets, as <see cref="ListPool{T}"/> keeps lists. Main thread only.</summary>
 public static class HashSetPool<T>
 {
+    [NoReset("emptied by CollectionPools.ResetForTests")]
     private static readonly Stack<HashSet<T>> s_sets = CollectionPools.Track(new Stack<HashSet<T>>());
 
     public static HashSet<T> Get() => s_sets.Count > 0 ? s_sets.Pop() : new HashSet<T>();

@@ -5,6 +5,7 @@ namespace Engine;
 /// <summary>Colours to and from HTML colour texts.</summary>
 public static class ColorUtility
 {
+    [NoReset("fixed colour names, never written")]
     private static readonly Dictionary<string, uint> s_names = new(StringComparer.OrdinalIgnoreCase)
     {
         ["red"] = 0xFF0000FF,

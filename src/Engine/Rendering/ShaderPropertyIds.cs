@@ -11,7 +11,9 @@ namespace Engine.Rendering;
 internal static class ShaderPropertyIds
 {
     private static readonly object s_lock = new();
+    [NoReset("an id stays valid for the whole process; callers keep them in statics")]
     private static readonly Dictionary<string, int> s_ids = new(StringComparer.Ordinal);
+    [NoReset("an id stays valid for the whole process; callers keep them in statics")]
     private static readonly List<string> s_names = new();
 
     /// <summary>The id of the name, made on first use; the empty name has an id like any other.</summary>
