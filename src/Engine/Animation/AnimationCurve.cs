@@ -137,6 +137,9 @@ public sealed class AnimationCurve
     public static AnimationCurve EaseInOut(float timeStart, float valueStart, float timeEnd, float valueEnd)
         => timeStart == timeEnd ? new AnimationCurve(new Keyframe(timeStart, valueStart)) : new AnimationCurve(new Keyframe(timeStart, valueStart), new Keyframe(timeEnd, valueEnd));
 
+    /// <summary>A curve of the same keys and wrap modes.</summary>
+    internal AnimationCurve Clone() => new() { _keys = (Keyframe[])_keys.Clone(), _preWrapMode = _preWrapMode, _postWrapMode = _postWrapMode };
+
     private static float Hermite(Keyframe a, Keyframe b, float time)
     {
         var dt = b.Time - a.Time;

@@ -11,6 +11,7 @@ internal static class AssetKind
     public const string Material = "material";
     public const string Atlas = "atlas";
     public const string AnimationController = "animation-controller";
+    public const string AnimationClip = "animation-clip";
     public const string ShaderVariants = "shader-variants";
     public const string Shader = "shader";
     public const string TerrainData = "terrain-data";
@@ -33,6 +34,7 @@ internal static class AssetKind
         [".otf"] = Font,
         [".wav"] = Audio,
         [".controller"] = AnimationController,
+        [".anim"] = AnimationClip,
         [".shadervariants"] = ShaderVariants,
         [".terrain"] = TerrainData,
     };
@@ -50,6 +52,7 @@ internal static class AssetKind
         Material => typeof(Rendering.Material),
         Atlas => typeof(SpriteAtlas),
         AnimationController => typeof(Assets.AnimationController),
+        AnimationClip => typeof(Engine.AnimationClip),
         ShaderVariants => typeof(ShaderVariantCollection),
         Shader => typeof(Rendering.Shader),
         TerrainData => typeof(Engine.TerrainData),

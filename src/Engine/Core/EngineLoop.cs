@@ -15,7 +15,7 @@ public enum FramePhase
 
 /// <summary>
 /// The frame loop. One <see cref="Step"/> runs: the main-thread queue, input, wake-ups and starts due, fixed steps,
-/// per-frame callbacks, routines, tweens, late-frame callbacks, the canvas update (layouts, then UI meshes and
+/// per-frame callbacks, routines, tweens, animations, late-frame callbacks, the canvas update (layouts, then UI meshes and
 /// materials), renderer visibility, drawing, end of frame (deferred destroys).
 /// </summary>
 public static class EngineLoop
@@ -64,6 +64,7 @@ public static class EngineLoop
         Lifecycle.RunPhase(Lifecycle.UpdateList, Lifecycle.Callback.Update);
         Routines.RunPhase();
         RunHooks(FramePhase.Tweens);
+        Animation.AdvanceAll();
         Lifecycle.RunPhase(Lifecycle.LateUpdateList, Lifecycle.Callback.LateUpdate);
         RunCanvasUpdate();
         Rendering.Renderer.UpdateVisibility();

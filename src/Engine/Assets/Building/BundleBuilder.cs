@@ -170,6 +170,9 @@ public static class BundleBuilder
                 case AssetKind.Shader:
                     using (var doc = JsonDocument.Parse(bytes, s_json)) CollectReferences(doc.RootElement, references);
                     break;
+                case AssetKind.AnimationClip:
+                    AnimationClipFormat.Read(path, bytes, resolveTypes: false);
+                    break;
                 case AssetKind.Texture:
                     var rgba = PngDecoder.Decode(bytes, out var width, out var height);
                     bytes = AssetDecoder.EncodeTexture(width, height, rgba);

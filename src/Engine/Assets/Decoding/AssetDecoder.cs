@@ -33,6 +33,8 @@ internal static class AssetDecoder
                     return WavReader.Read(name, bytes);
                 case AssetKind.AnimationController:
                     return new AnimationController(name, new TextAsset(name, bytes).Text);
+                case AssetKind.AnimationClip:
+                    return AnimationClipFormat.Read(name, bytes);
                 case AssetKind.Material:
                     return ReadMaterial(name, bytes);
                 case AssetKind.Atlas:
