@@ -14,8 +14,10 @@ internal sealed class ClipTrack
     /// <summary>The member of a scene object that its active flag is animated through.</summary>
     public const string ActiveProperty = "active";
 
+    [NoReset("facts of types, which never change")]
     private static readonly ConcurrentDictionary<(Type type, string member, int mask), Action<object, float[]>?> s_writers = new();
 
+    [NoReset("scratch values, written before every read")]
     [ThreadStatic] private static float[]? s_values;
 
     public ClipTrack(string path, Type type, string member)
