@@ -22,6 +22,7 @@ internal static class InvokerCompiler
         var body = new List<Expression>();
         var callArgs = new Expression[overload.Parameters.Length];
         var byRefLocals = new List<ParameterExpression>();
+        var writeBacks = new List<Expression>();
         int k = 0;
         for (int i = 0; i < overload.Parameters.Length; i++)
         {
@@ -57,6 +58,17 @@ internal static class InvokerCompiler
                 if (!p.IsIn) byRefLocals.Add(v);
                 callArgs[i] = v;
             }
+            else if (type.IsArray && type.GetArrayRank() == 1 && !Overload.IsParamArray(p) && LuaValues.WritesBack(type.GetElementType()!))
+            {
+                // An array made from a table goes back into it after the call.
+                var v = Expression.Variable(type, p.Name);
+                locals.Add(v);
+                body.Add(Expression.Assign(v, value));
+                callArgs[i] = v;
+                var at = Expression.Add(First, Expression.Constant(k - 1));
+                writeBacks.Add(Expression.IfThen(Expression.GreaterThan(Argc, Expression.Constant(k - 1)),
+                    Expression.Call(typeof(LuaValues), nameof(LuaValues.WriteBack), null, Env, State, at, v)));
+            }
             else
             {
                 callArgs[i] = value;
@@ -74,12 +86,14 @@ internal static class InvokerCompiler
         if (call.Type == typeof(void))
         {
             body.Add(call);
+            body.AddRange(writeBacks);
         }
         else
         {
             var result = Expression.Variable(call.Type, "result");
             locals.Add(result);
             body.Add(Expression.Assign(result, call));
+            body.AddRange(writeBacks);
             body.Add(Push(result));
             count++;
         }
@@ -134,6 +148,8 @@ internal static class InvokerCompiler
         if (type == typeof(long)) return Expression.Call(typeof(LuaValues), nameof(LuaValues.ReadInt64), null, State, idx, argNo);
         if (type == typeof(bool)) return Expression.Call(typeof(LuaValues), nameof(LuaValues.ReadBoolean), null, State, idx);
         if (type == typeof(string)) return Expression.Call(typeof(LuaValues), nameof(LuaValues.ReadString), null, State, idx, argNo);
+        if (ValueTypes.KindOf(type) is var kind and not ValueKind.None)
+            return Expression.Call(Expression.Field(Env, nameof(LuaEnv.Values)), "Read" + ValueTypes.NameOf(kind), null, State, idx, argNo);
         var boxed = Expression.Call(typeof(LuaValues), nameof(LuaValues.ReadAs), null, Env, State, idx, Expression.Constant(type), argNo);
         return Expression.Convert(boxed, type);
     }
@@ -150,6 +166,8 @@ internal static class InvokerCompiler
         if (t == typeof(double) || t == typeof(float) || t == typeof(decimal))
             return Expression.Call(typeof(LuaNative), nameof(LuaNative.lua_pushnumber), null, State, Expression.Convert(value, typeof(double)));
         if (t == typeof(string)) return Expression.Call(typeof(LuaValues), nameof(LuaValues.PushNullableString), null, State, value);
+        if (ValueTypes.KindOf(t) is var kind and not ValueKind.None)
+            return Expression.Call(Expression.Field(Env, nameof(LuaEnv.Values)), "Push" + ValueTypes.NameOf(kind), null, State, value);
         if (t.IsEnum)
             return Expression.Call(typeof(LuaNative), nameof(LuaNative.lua_pushinteger), null, State,
                 Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(t)), typeof(long)));

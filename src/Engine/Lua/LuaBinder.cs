@@ -18,8 +18,10 @@ internal sealed unsafe class LuaBinder
     public static readonly void* KeySetters = (void*)4;
     public static readonly void* KeyName = (void*)5;
     public static readonly void* KeyConstructor = (void*)6;
+    /// <summary>In the metatable of a script value: its <see cref="ValueKind"/>.</summary>
+    public static readonly void* KeyValueKind = (void*)7;
 
-    private const int KindMethod = 1, KindAccessor = 2, KindValue = 3;
+    private const int KindMethod = 1, KindAccessor = 2, KindValue = 3, KindElement = 4;
 
     private readonly LuaEnv _env;
     private readonly HashSet<Type> _exposed = new();
@@ -35,10 +37,16 @@ internal sealed unsafe class LuaBinder
     private readonly Dictionary<Type, int> _classTables = new();
     private readonly Dictionary<string, int> _namespaceTables = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, MethodGroup?> _invokeGroups = new();
+    private readonly Dictionary<Type, CollectionShape?> _shapes = new();
 
-    public LuaBinder(LuaEnv env) => _env = env;
+    public LuaBinder(LuaEnv env)
+    {
+        _env = env;
+        foreach (var ns in ValueTypes.ClassNamespaces) _namespaces.Add(ns);
+    }
 
-    public bool IsExposed(Type t) => _exposed.Contains(t) || t.IsNested && t.IsNestedPublic && IsExposed(t.DeclaringType!);
+    public bool IsExposed(Type t)
+        => _exposed.Contains(t) || t.IsNested && t.IsNestedPublic && !ScriptHiddenAttribute.IsOn(t) && IsExposed(t.DeclaringType!);
 
     /// <summary>The binding's own types stay out of scripts' reach.</summary>
     public static bool IsBindingType(Type type) => type.Assembly == typeof(LuaBinder).Assembly && type.Namespace == typeof(LuaBinder).Namespace;
@@ -48,7 +56,7 @@ internal sealed unsafe class LuaBinder
         if (IsBindingType(type)) throw new ArgumentException($"{type} belongs to the Lua binding and cannot be exposed", nameof(type));
         if (type.ContainsGenericParameters) throw new ArgumentException($"open generic type {type} cannot be exposed", nameof(type));
         if (!type.IsVisible) throw new ArgumentException($"{type} is not public", nameof(type));
-        if (!_exposed.Add(type)) return;
+        if (ScriptHiddenAttribute.IsOn(type) || !_exposed.Add(type)) return;
         if (!type.IsNested) _byName[type.FullName!] = type;
         for (string? ns = type.Namespace; !string.IsNullOrEmpty(ns); ns = ns.Contains('.') ? ns[..ns.LastIndexOf('.')] : null)
             _namespaces.Add(ns);
@@ -56,7 +64,7 @@ internal sealed unsafe class LuaBinder
         {
             foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Static))
             {
-                if (!m.IsDefined(typeof(ExtensionAttribute), false) || !Overload.IsBindable(m)) continue;
+                if (!m.IsDefined(typeof(ExtensionAttribute), false) || !Overload.IsBindable(m) || ScriptHiddenAttribute.IsOn(m)) continue;
                 if (!_extensions.TryGetValue(m.Name, out var list)) _extensions[m.Name] = list = new List<MethodInfo>();
                 list.Add(m);
             }
@@ -66,6 +74,8 @@ internal sealed unsafe class LuaBinder
         foreach (var b in _bindings.Values) b.ForgetInstanceMembers();
         _env.ClearMemberCaches();
     }
+
+    public bool HasExtension(string name) => _extensions.ContainsKey(name);
 
     public IEnumerable<MethodInfo> ExtensionMethods(string name, Type target)
         => _extensions.TryGetValue(name, out var list)
@@ -80,9 +90,22 @@ internal sealed unsafe class LuaBinder
         for (var t = runtime; t is not null && exposed is null; t = t.BaseType)
             if (IsExposed(t)) exposed = t;
         exposed ??= runtime.GetInterfaces().FirstOrDefault(IsExposed);
+        // The framework's collections show their own members (Count, Length, ContainsKey, TryGetValue, ...).
+        if (exposed is null && IsFrameworkCollection(runtime)) exposed = runtime;
         binding = exposed is null ? null : ExposedBinding(exposed);
         _bindingOf[runtime] = binding;
         return binding;
+    }
+
+    private static bool IsFrameworkCollection(Type t)
+        => t.IsArray && t.GetArrayRank() == 1
+            || t.Namespace is { } ns && ns.StartsWith("System.Collections", StringComparison.Ordinal) && typeof(System.Collections.IEnumerable).IsAssignableFrom(t);
+
+    /// <summary>How scripts reach the elements of objects of <paramref name="runtime"/>; null when they are no collection.</summary>
+    public CollectionShape? ShapeOf(Type runtime)
+    {
+        if (!_shapes.TryGetValue(runtime, out var shape)) _shapes[runtime] = shape = CollectionShape.For(_env, runtime);
+        return shape;
     }
 
     private TypeBinding ExposedBinding(Type t)
@@ -140,7 +163,12 @@ internal sealed unsafe class LuaBinder
         var invoke = typeof(Delegate).IsAssignableFrom(runtime) ? InvokeGroupOf(runtime) : null;
         if (invoke is null) lua_pushnil(L);
         else PushClosure(L, invoke.Handle, &LuaCallbacks.CallGroup);
-        if (PCall(L, 2, 1, 0) != StatusOk)
+        var shape = ShapeOf(runtime);
+        PushShapeClosure(L, shape is { Indexable: true }, shape, &LuaCallbacks.GetItem);
+        PushShapeClosure(L, shape is { Indexable: true }, shape, &LuaCallbacks.SetItem);
+        PushShapeClosure(L, shape is { Countable: true }, shape, &LuaCallbacks.CountItems);
+        PushShapeClosure(L, shape is not null, shape, &LuaCallbacks.NewCursor);
+        if (PCall(L, 6, 1, 0) != StatusOk)
         {
             string? error = ToStr(L, -1);
             Pop(L, 1);
@@ -155,6 +183,12 @@ internal sealed unsafe class LuaBinder
         reference = luaL_ref(L, RegistryIndex);
         _metatables[runtime] = reference;
         return reference;
+    }
+
+    private static void PushShapeClosure(IntPtr L, bool present, CollectionShape? shape, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        if (present) PushClosure(L, shape!.Handle, fn);
+        else lua_pushnil(L);
     }
 
     private MethodGroup? InvokeGroupOf(Type delegateType)
@@ -238,7 +272,8 @@ internal sealed unsafe class LuaBinder
     public int ResolveMember(IntPtr L)
     {
         if (lua_type(L, 3) != TString) return 0;
-        var binding = BindingFor(TypeOf(L, 1));
+        var runtime = TypeOf(L, 1);
+        var binding = BindingFor(runtime);
         string name = ToStr(L, 3)!;
         switch (binding?.Instance(name))
         {
@@ -246,6 +281,11 @@ internal sealed unsafe class LuaBinder
                 lua_pushinteger(L, KindMethod);
                 PushClosure(L, group.Handle, &LuaCallbacks.CallGroup);
                 lua_pushinteger(L, group.ResultCount);
+                return 3;
+            case EventMember member:
+                lua_pushinteger(L, KindMethod);
+                PushClosure(L, member.Handle, &LuaCallbacks.CallEvent);
+                lua_pushinteger(L, 0);
                 return 3;
             case Accessor { CanRead: true } accessor:
                 object self = accessor.Self(L, 2);
@@ -256,16 +296,26 @@ internal sealed unsafe class LuaBinder
             case Accessor:
                 throw new LuaBindingError($"'{name}' of {binding!.Type.Name} is write-only");
             default:
-                return 0;
+                if (ShapeOf(runtime) is not { IsMap: true } map || LuaValues.HostObject(_env, L, 2) is not { } collection) return 0;
+                lua_pushinteger(L, KindElement);
+                map.Get(L, collection, 3);
+                return 2;
         }
     }
 
     /// <summary>(typeId, obj, name) → (1, setter closure).</summary>
     public int ResolveSetter(IntPtr L)
     {
-        var binding = BindingFor(TypeOf(L, 1));
+        var runtime = TypeOf(L, 1);
+        var binding = BindingFor(runtime);
         string name = ToStr(L, 3) ?? throw new LuaBindingError($"cannot set a {TypeName(L, 3)} key on a host object");
-        return PushSetter(L, binding?.Instance(name), binding?.Type ?? TypeOf(L, 1), name, &LuaCallbacks.SetMember);
+        var member = binding?.Instance(name);
+        if (member is null && ShapeOf(runtime) is { IsMap: true })
+        {
+            lua_pushinteger(L, KindElement);
+            return 1;
+        }
+        return PushSetter(L, member, binding?.Type ?? runtime, name, &LuaCallbacks.SetMember);
     }
 
     /// <summary>(typeId, name) → (1, method closure, result count) | (2, getter closure, value) | (3, value) | nothing.</summary>
@@ -287,6 +337,11 @@ internal sealed unsafe class LuaBinder
                 return 3;
             case Accessor accessor:
                 throw new LuaBindingError($"'{accessor.Member.Name}' of {binding.Type.Name} is write-only");
+            case EventMember member:
+                lua_pushinteger(L, KindMethod);
+                PushClosure(L, member.Handle, &LuaCallbacks.CallEvent);
+                lua_pushinteger(L, 0);
+                return 3;
             case StaticValue constant:
                 lua_pushinteger(L, KindValue);
                 LuaValues.PushAny(_env, L, constant.Value);
@@ -311,9 +366,12 @@ internal sealed unsafe class LuaBinder
     private static int PushSetter(IntPtr L, object? member, Type type, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         if (member is not Accessor { CanWrite: true } accessor)
-            throw new LuaBindingError(member is Accessor or StaticValue
-                ? $"'{name}' of {type.Name} is read-only"
-                : $"{type.Name} has no member '{name}' to set");
+            throw new LuaBindingError(member switch
+            {
+                Accessor or StaticValue => $"'{name}' of {type.Name} is read-only",
+                EventMember => $"'{name}' of {type.Name} is an event: add and remove handlers with {name}('+', f) and {name}('-', f)",
+                _ => $"{type.Name} has no member '{name}' to set",
+            });
         lua_pushinteger(L, KindMethod);
         PushClosure(L, accessor.Handle, fn);
         return 2;
@@ -336,7 +394,8 @@ internal sealed unsafe class LuaBinder
         string path = ToStr(L, 1) ?? "";
         string name = ToStr(L, 2) ?? "";
         string full = path.Length == 0 ? name : path + "." + name;
-        if (_byName.TryGetValue(full, out var type)) PushClassTable(L, type);
+        if (ValueTypes.KindOfClassName(full) is var kind and not ValueKind.None) _env.Values.PushClass(L, kind);
+        else if (_byName.TryGetValue(full, out var type)) PushClassTable(L, type);
         else if (_namespaces.Contains(full)) PushNamespaceTable(L, full);
         else return 0;
         return 1;

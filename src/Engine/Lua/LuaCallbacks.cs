@@ -55,6 +55,108 @@ internal static unsafe class LuaCallbacks
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int CallEvent(IntPtr L)
+    {
+        EventMember? member = null;
+        try
+        {
+            member = Upvalue<EventMember>(L);
+            return member.Call(L);
+        }
+        catch (Exception ex)
+        {
+            return Fail(L, member?.Env, ex, member?.Name);
+        }
+    }
+
+    // ---------- collections: (collection, key[, value]) ----------
+
+    private static object Collection(CollectionShape shape, IntPtr L)
+        => LuaValues.HostObject(shape.Env, L, 1) ?? throw new LuaBindingError("a host collection expected");
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int GetItem(IntPtr L)
+    {
+        CollectionShape? shape = null;
+        try
+        {
+            shape = Upvalue<CollectionShape>(L);
+            shape.Get(L, Collection(shape, L), 2);
+            return 1;
+        }
+        catch (Exception ex)
+        {
+            return Fail(L, shape?.Env, ex);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int SetItem(IntPtr L)
+    {
+        CollectionShape? shape = null;
+        try
+        {
+            shape = Upvalue<CollectionShape>(L);
+            shape.Set(L, Collection(shape, L), 2, 3);
+            return 0;
+        }
+        catch (Exception ex)
+        {
+            return Fail(L, shape?.Env, ex);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int CountItems(IntPtr L)
+    {
+        CollectionShape? shape = null;
+        try
+        {
+            shape = Upvalue<CollectionShape>(L);
+            lua_pushinteger(L, shape.Count(Collection(shape, L)));
+            return 1;
+        }
+        catch (Exception ex)
+        {
+            return Fail(L, shape?.Env, ex);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int NewCursor(IntPtr L)
+    {
+        CollectionShape? shape = null;
+        try
+        {
+            shape = Upvalue<CollectionShape>(L);
+            var cursor = shape.Cursor(Collection(shape, L));
+            shape.Env.Binder.PushUserdata(L, cursor);
+            return 1;
+        }
+        catch (Exception ex)
+        {
+            return Fail(L, shape?.Env, ex);
+        }
+    }
+
+    /// <summary>(cursor) → (key, element) | nothing at the end.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int StepCursor(IntPtr L)
+    {
+        LuaEnv? env = null;
+        try
+        {
+            env = Upvalue<LuaEnv>(L);
+            var cursor = LuaValues.HostObject(env, L, 1) as PairsCursor ?? throw new LuaBindingError("a pairs loop of a host collection expected");
+            return cursor.Step(L);
+        }
+        catch (Exception ex)
+        {
+            return Fail(L, env, ex);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int GetMember(IntPtr L)
     {
         Accessor? a = null;

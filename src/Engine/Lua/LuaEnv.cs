@@ -22,12 +22,15 @@ public sealed unsafe class LuaEnv : IDisposable
     internal readonly ObjectStore Objects = new();
     internal readonly ScriptValueCache Cache;
     internal readonly LuaBinder Binder;
+    internal readonly ValueTypes Values;
+    internal readonly TableProxies Proxies;
     /// <summary>Registry references of wrappers the GC collected; freed by <see cref="Tick"/>.</summary>
     internal readonly ConcurrentQueue<int> Releases = new();
     internal readonly IntPtr HandlePointer;
     internal readonly int UserdataCacheRef;
     internal readonly int TypeMetaRef, ClassMetaRef, NamespaceMetaRef;
     private readonly int _tracebackRef, _getPathRef, _setGlobalRef, _clearCachesRef;
+    internal readonly int CallMethodRef, GetPropertyRef, SetPropertyRef;
 
     /// <summary>The last exception a host member threw into Lua; attached to the <see cref="ScriptException"/> it causes.</summary>
     internal Exception? LastHostException;
@@ -73,14 +76,20 @@ public sealed unsafe class LuaEnv : IDisposable
         LuaBinder.PushClosure(L, HandlePointer, &LuaCallbacks.ResolveConstructor);
         LuaBinder.PushClosure(L, HandlePointer, &LuaCallbacks.ResolveName);
         LuaBinder.PushClosure(L, HandlePointer, &LuaCallbacks.SearchHost);
+        LuaBinder.PushClosure(L, HandlePointer, &LuaCallbacks.StepCursor);
         PushString(L, searchPath);
-        if (PCall(L, 14, 6, 0) != StatusOk) throw new InvalidOperationException("binding prelude: " + ToStr(L, -1));
+        if (PCall(L, 15, 9, 0) != StatusOk) throw new InvalidOperationException("binding prelude: " + ToStr(L, -1));
+        SetPropertyRef = luaL_ref(L, RegistryIndex);
+        GetPropertyRef = luaL_ref(L, RegistryIndex);
+        CallMethodRef = luaL_ref(L, RegistryIndex);
         _clearCachesRef = luaL_ref(L, RegistryIndex);
         _setGlobalRef = luaL_ref(L, RegistryIndex);
         _getPathRef = luaL_ref(L, RegistryIndex);
         NamespaceMetaRef = luaL_ref(L, RegistryIndex);
         ClassMetaRef = luaL_ref(L, RegistryIndex);
         TypeMetaRef = luaL_ref(L, RegistryIndex);
+        Values = new ValueTypes(this, L);
+        Proxies = new TableProxies(this);
     }
 
     public bool IsDisposed => _disposed;

@@ -60,6 +60,7 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
     [DllImport(Lib)] public static extern void* lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
     [DllImport(Lib)] public static extern int lua_getmetatable(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_setmetatable(IntPtr L, int idx);
 
     [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);

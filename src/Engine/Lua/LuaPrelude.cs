@@ -12,7 +12,7 @@ internal static class LuaPrelude
     public const string Source = """
 local ERR, K_TYPE, K_GETTERS, K_SETTERS, K_NAME, K_CTOR,
       resolveMember, resolveSetter, resolveStatic, resolveStaticSetter, resolveCtor, resolveName,
-      hostSearch, searchPath = ...
+      hostSearch, stepCursor, searchPath = ...
 
 local error, rawget, rawset, type, next, setmetatable = error, rawget, rawset, type, next, setmetatable
 local G = _ENV
@@ -50,13 +50,24 @@ local function clearCaches()
   end
 end
 
-local function typeMeta(typeId, callObject)
+local function cursorNext(cursor)
+  return check(stepCursor(cursor))
+end
+
+-- getItem, setItem, count and cursor are given for collections: non-string keys index their elements, and a
+-- string that names no member is a key of a map.
+local function typeMeta(typeId, callObject, getItem, setItem, count, cursor)
   local methods, getters, setters = {}, {}, {}
   caches[methods] = true
   caches[getters] = true
   caches[setters] = true
   local mt = {}
   function mt.__index(obj, name)
+    if getItem ~= nil and type(name) ~= "string" then
+      local v, e = getItem(obj, name)
+      if v == ERR then error(e, 2) end
+      return v
+    end
     local m = methods[name]
     if m ~= nil then return m end
     local g = getters[name]
@@ -73,16 +84,28 @@ local function typeMeta(typeId, callObject)
     elseif kind == 2 then
       getters[name] = v
       return e
+    elseif kind == 4 then
+      return v
     elseif kind == ERR then
       error(v, 2)
     end
     return nil
   end
   function mt.__newindex(obj, name, value)
+    if setItem ~= nil and type(name) ~= "string" then
+      local r, e = setItem(obj, name, value)
+      if r == ERR then error(e, 2) end
+      return
+    end
     local s = setters[name]
     if s == nil then
       local kind, v = resolveSetter(typeId, obj, name)
       if kind == ERR then error(v, 2) end
+      if kind == 4 then
+        local r, e = setItem(obj, name, value)
+        if r == ERR then error(e, 2) end
+        return
+      end
       s = v
       setters[name] = s
     end
@@ -90,6 +113,20 @@ local function typeMeta(typeId, callObject)
     if r == ERR then error(e, 2) end
   end
   if callObject then mt.__call = wrapN(callObject) end
+  if count then
+    function mt.__len(obj)
+      local n, e = count(obj)
+      if n == ERR then error(e, 2) end
+      return n
+    end
+  end
+  if cursor then
+    function mt.__pairs(obj)
+      local c, e = cursor(obj)
+      if c == ERR then error(e, 2) end
+      return cursorNext, c, nil
+    end
+  end
   return mt
 end
 
@@ -191,6 +228,21 @@ end
 
 local function setGlobal(name, value) G[name] = value end
 
-return typeMeta, classMeta, nsMeta, getPath, setGlobal, clearCaches
+-- For host interfaces that script tables implement: t:name(...), a property read, a property write.
+local function callMethod(t, name, ...)
+  local f = t[name]
+  if type(f) ~= "function" then error("the script table has no function '" .. name .. "'", 0) end
+  return f(t, ...)
+end
+
+local function getProperty(t, name, asValue)
+  local v = t[name]
+  if not asValue and type(v) == "function" then return v(t) end
+  return v
+end
+
+local function setProperty(t, name, value) t[name] = value end
+
+return typeMeta, classMeta, nsMeta, getPath, setGlobal, clearCaches, callMethod, getProperty, setProperty
 """;
 }

@@ -1,3 +1,6 @@
+using System.Collections;
+using System.Numerics;
+using Engine.Physics;
 using NLua;
 using static Engine.Lua.LuaNative;
 
@@ -55,7 +58,9 @@ internal static unsafe class LuaValues
             case TBoolean: return lua_toboolean(L, idx) != 0;
             case TNumber: return lua_isinteger(L, idx) != 0 ? (object)lua_tointegerx(L, idx, null) : lua_tonumberx(L, idx, null);
             case TString: return ToStr(L, idx);
-            case TTable: return env.Cache.GetTable(L, idx);
+            case TTable:
+                var kind = env.Values.KindAt(L, idx);
+                return kind == ValueKind.None ? env.Cache.GetTable(L, idx) : env.Values.ReadBoxed(L, idx, kind, 0);
             case TFunction: return env.Cache.GetFunction(L, idx);
             case TUserData: return HostObject(env, L, idx);
             case TLightUserData: return (IntPtr)lua_touserdata(L, idx);
@@ -75,6 +80,7 @@ internal static unsafe class LuaValues
         }
         if (type == typeof(string)) return ReadString(L, idx, arg);
         if (type == typeof(bool)) return lua_toboolean(L, idx) != 0;
+        if (ValueTypes.KindOf(type) is var valueKind and not ValueKind.None) return env.Values.ReadBoxed(L, idx, valueKind, arg);
         if (type.IsEnum) return ReadEnum(L, idx, arg, type);
         if (type.IsPrimitive || type == typeof(decimal)) return ReadPrimitive(L, idx, arg, type);
         if (typeof(Delegate).IsAssignableFrom(type))
@@ -90,7 +96,11 @@ internal static unsafe class LuaValues
             if (type == typeof(Type) && env.Binder.ClassTableType(L, idx) is { } classType) return classType;
             if (type.IsAssignableFrom(typeof(EnvLuaTable))) return env.Cache.GetTable(L, idx);
             if (type.IsArray && type.GetArrayRank() == 1) return ReadArray(env, L, idx, arg, type.GetElementType()!);
-            if (ListElement(type) is { } itemType) return ReadList(env, L, idx, arg, type, itemType);
+            if (ListTarget(type, out var listType) is { } itemType) return ReadList(env, L, idx, arg, listType, itemType);
+            if (MapTarget(type, out var mapType, out var keyType, out var valueType))
+                return ReadMap(env, L, idx, arg, mapType, keyType, valueType, 0, null);
+            if (TableProxies.CanImplement(type) && env.Values.KindAt(L, idx) == ValueKind.None)
+                return env.Proxies.For(env.Cache.GetTable(L, idx), type);
         }
         if (lt <= TNil)
         {
@@ -132,7 +142,7 @@ internal static unsafe class LuaValues
             lua_rawgeti(L, idx, i + 1);
             try
             {
-                array.SetValue(ReadAs(env, L, -1, elementType, arg), i);
+                array.SetValue(ReadElement(env, L, -1, elementType, arg, 0, null), i);
             }
             finally
             {
@@ -146,6 +156,177 @@ internal static unsafe class LuaValues
     public static Type? ListElement(Type type)
         => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
 
+    private static readonly Type[] s_listInterfaces =
+        { typeof(IList<>), typeof(ICollection<>), typeof(IEnumerable<>), typeof(IReadOnlyList<>), typeof(IReadOnlyCollection<>) };
+
+    /// <summary>
+    /// The element type when a table can stand for <paramref name="type"/> as a list (a <see cref="List{T}"/> or one of
+    /// its interfaces, generic or not); <paramref name="listType"/> is the list made.
+    /// </summary>
+    public static Type? ListTarget(Type type, out Type listType)
+    {
+        listType = type;
+        if (ListElement(type) is { } element) return element;
+        if (type.IsGenericType && s_listInterfaces.Contains(type.GetGenericTypeDefinition()))
+        {
+            element = type.GetGenericArguments()[0];
+            listType = typeof(List<>).MakeGenericType(element);
+            return element;
+        }
+        if (type == typeof(IList) || type == typeof(ICollection) || type == typeof(IEnumerable))
+        {
+            listType = typeof(List<object>);
+            return typeof(object);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// True when a table can stand for <paramref name="type"/> as a map: a <see cref="Dictionary{TKey, TValue}"/>, its
+    /// generic interfaces, or <see cref="IDictionary"/> (a map of texts to objects); <paramref name="mapType"/> is the map made.
+    /// </summary>
+    public static bool MapTarget(Type type, out Type mapType, out Type keyType, out Type valueType)
+    {
+        mapType = keyType = valueType = typeof(object);
+        if (type == typeof(IDictionary))
+        {
+            mapType = typeof(Dictionary<string, object>);
+            keyType = typeof(string);
+            return true;
+        }
+        if (!type.IsGenericType) return false;
+        var definition = type.GetGenericTypeDefinition();
+        if (definition != typeof(Dictionary<,>) && definition != typeof(IDictionary<,>) && definition != typeof(IReadOnlyDictionary<,>)) return false;
+        var args = type.GetGenericArguments();
+        keyType = args[0];
+        valueType = args[1];
+        mapType = definition == typeof(Dictionary<,>) ? type : typeof(Dictionary<,>).MakeGenericType(args);
+        return true;
+    }
+
+    private const int MaxNesting = 100;
+
+    /// <summary>An element of a list, array or map made from a table: a table where an object is expected becomes a map or list too.</summary>
+    private static object? ReadElement(LuaEnv env, IntPtr L, int idx, Type type, int arg, int depth, HashSet<IntPtr>? path)
+        => type == typeof(object) ? ReadData(env, L, idx, arg, depth + 1, path) : ReadAs(env, L, idx, type, arg);
+
+    /// <summary>
+    /// A script value as plain data: a table whose keys are 1 to n (n at least 1) becomes a <c>List&lt;object&gt;</c>,
+    /// any other table a <c>Dictionary&lt;string, object&gt;</c>, a script value its struct, anything else as <see cref="ReadAny"/>.
+    /// </summary>
+    public static object? ReadData(LuaEnv env, IntPtr L, int idx, int arg, int depth, HashSet<IntPtr>? path)
+    {
+        if (lua_type(L, idx) != TTable || env.Values.KindAt(L, idx) != ValueKind.None || env.Binder.ClassTableType(L, idx) is not null)
+            return ReadAny(env, L, idx);
+        idx = AbsIndex(L, idx);
+        if (depth > MaxNesting) throw new LuaArgumentError(arg, $"tables nested more than {MaxNesting} deep cannot be converted");
+        IntPtr self = lua_topointer(L, idx);
+        path ??= new HashSet<IntPtr>();
+        if (!path.Add(self)) throw new LuaArgumentError(arg, "a table that holds itself cannot be converted");
+        try
+        {
+            if (!IsSequence(L, idx)) return ReadMap(env, L, idx, arg, typeof(Dictionary<string, object>), typeof(string), typeof(object), depth, path);
+            int n = (int)lua_rawlen(L, idx);
+            var list = new List<object?>(n);
+            for (int i = 1; i <= n; i++)
+            {
+                lua_rawgeti(L, idx, i);
+                try
+                {
+                    list.Add(ReadData(env, L, -1, arg, depth + 1, path));
+                }
+                finally
+                {
+                    Pop(L, 1);
+                }
+            }
+            return list;
+        }
+        finally
+        {
+            path.Remove(self);
+        }
+    }
+
+    /// <summary>True when the table's keys are exactly 1 to n for some n of at least 1.</summary>
+    private static bool IsSequence(IntPtr L, int idx)
+    {
+        long n = (long)lua_rawlen(L, idx);
+        if (n == 0) return false;
+        long count = 0;
+        lua_checkstack(L, 3);
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            Pop(L, 1);
+            long k = lua_isinteger(L, -1) != 0 ? lua_tointegerx(L, -1, null) : 0;
+            if (k < 1 || k > n)
+            {
+                Pop(L, 1);
+                return false;
+            }
+            count++;
+        }
+        return count == n;
+    }
+
+    private static IDictionary ReadMap(LuaEnv env, IntPtr L, int idx, int arg, Type mapType, Type keyType, Type valueType, int depth, HashSet<IntPtr>? path)
+    {
+        idx = AbsIndex(L, idx);
+        var map = (IDictionary)Activator.CreateInstance(mapType)!;
+        lua_checkstack(L, 4);
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            // A copy of the key: reading a number as text converts it in place, which would break the traversal.
+            lua_pushvalue(L, -2);
+            try
+            {
+                object key;
+                try
+                {
+                    key = ReadAs(env, L, -1, keyType, arg) ?? throw new LuaArgumentError(arg, "a map key cannot be nil");
+                }
+                catch (LuaArgumentError e)
+                {
+                    throw new LuaArgumentError(arg, "a map key: " + e.Message);
+                }
+                map[key] = ReadElement(env, L, -2, valueType, arg, depth, path);
+            }
+            finally
+            {
+                Pop(L, 2);
+            }
+        }
+        return map;
+    }
+
+    /// <summary>
+    /// After a call: the elements of an array made from the table at <paramref name="idx"/> go back into the table (a
+    /// script value of the same kind is updated in place). Arrays of objects, lists or maps are not written back.
+    /// </summary>
+    public static void WriteBack(LuaEnv env, IntPtr L, int idx, Array? array)
+    {
+        if (array is null || lua_type(L, idx) != TTable || env.Values.KindAt(L, idx) != ValueKind.None) return;
+        var element = array.GetType().GetElementType()!;
+        if (!WritesBack(element)) return;
+        lua_checkstack(L, 3);
+        for (int i = 0; i < array.Length; i++)
+        {
+            object? value = array.GetValue(i);
+            lua_rawgeti(L, idx, i + 1);
+            bool filled = env.Values.TryFill(L, -1, value);
+            Pop(L, 1);
+            if (filled) continue;
+            PushAny(env, L, value);
+            lua_rawseti(L, idx, i + 1);
+        }
+    }
+
+    public static bool WritesBack(Type element)
+        => element != typeof(object) && !element.IsArray && ListTarget(element, out _) is null && !MapTarget(element, out _, out _, out _)
+            && !typeof(LuaBase).IsAssignableFrom(element);
+
     /// <summary>A new list of the sequence's elements (1 to the table's length), each converted like an array element.</summary>
     private static System.Collections.IList ReadList(LuaEnv env, IntPtr L, int idx, int arg, Type listType, Type elementType)
     {
@@ -157,7 +338,7 @@ internal static unsafe class LuaValues
             lua_rawgeti(L, idx, i + 1);
             try
             {
-                list.Add(ReadAs(env, L, -1, elementType, arg));
+                list.Add(ReadElement(env, L, -1, elementType, arg, 0, null));
             }
             finally
             {
@@ -224,8 +405,12 @@ internal static unsafe class LuaValues
             case EnvLuaTable table when table.Env == env: lua_rawgeti(L, RegistryIndex, table.Ref); break;
             case LuaBase other: PushForeign(env, L, other); break;
             case Delegate d: env.PushDelegate(L, d); break;
+            case TableProxy p when p.Table.Env == env: lua_rawgeti(L, RegistryIndex, p.Table.Ref); break;
+            case Type t when ValueTypes.KindOf(t) is var kind and not ValueKind.None: env.Values.PushClass(L, kind); break;
             case Type t when env.Binder.IsExposed(t): env.Binder.PushClassTable(L, t); break;
-            default: env.Binder.PushUserdata(L, value); break;
+            default:
+                if (!value.GetType().IsValueType || !env.Values.TryPushBoxed(L, value)) env.Binder.PushUserdata(L, value);
+                break;
         }
     }
 
@@ -236,6 +421,11 @@ internal static unsafe class LuaValues
         else if (typeof(T) == typeof(float)) lua_pushnumber(L, (float)(object)value!);
         else if (typeof(T) == typeof(long)) lua_pushinteger(L, (long)(object)value!);
         else if (typeof(T) == typeof(bool)) lua_pushboolean(L, (bool)(object)value! ? 1 : 0);
+        else if (typeof(T) == typeof(Vector3)) env.Values.PushVector3(L, (Vector3)(object)value!);
+        else if (typeof(T) == typeof(Vector2)) env.Values.PushVector2(L, (Vector2)(object)value!);
+        else if (typeof(T) == typeof(Color)) env.Values.PushColor(L, (Color)(object)value!);
+        else if (typeof(T) == typeof(Quaternion)) env.Values.PushQuaternion(L, (Quaternion)(object)value!);
+        else if (typeof(T) == typeof(RaycastHit)) env.Values.PushRaycastHit(L, (RaycastHit)(object)value!);
         else PushAny(env, L, value);
     }
 
@@ -259,11 +449,11 @@ internal static unsafe class LuaValues
 
     public static string FriendlyName(Type t) => t.IsGenericType ? t.Name[..t.Name.IndexOf('`')] : t.Name;
 
-    private static LuaArgumentError Expected(IntPtr L, int idx, int arg, string what)
+    internal static LuaArgumentError Expected(IntPtr L, int idx, int arg, string what)
     {
         string got = TypeName(L, idx);
-        // A host object is named by its type, as Lua names userdata by the __name of its metatable.
-        if (lua_type(L, idx) == TUserData && lua_getmetatable(L, idx) != 0)
+        // A host object or a script value is named by its type, as Lua names values by the __name of their metatable.
+        if (lua_type(L, idx) is TUserData or TTable && lua_getmetatable(L, idx) != 0)
         {
             PushString(L, "__name");
             if (lua_rawget(L, -2) == TString) got = ToStr(L, -1)!;

@@ -1,10 +1,11 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 using static Engine.Lua.LuaNative;
 
 namespace Engine.Lua;
 
 /// <summary>The overloads that share a name; picks one per call by the count and the types of the arguments.</summary>
-internal sealed class MethodGroup
+internal sealed unsafe class MethodGroup
 {
     private readonly Overload[] _overloads;
     private readonly Type? _selfType;
@@ -47,56 +48,126 @@ internal sealed class MethodGroup
         return overload.Invoker(Env, L, first, top - first + 1, self);
     }
 
+    /// <summary>
+    /// The overload to call: the only one that takes this many arguments; otherwise, among those taking exactly this
+    /// many (then among those with defaults or a parameter array), the one that fits every argument at least as well
+    /// as each other and one better. No such overload is an error, never a guess.
+    /// </summary>
     private Overload Select(IntPtr L, int top)
     {
-        Overload? best = null;
-        int bestScore = 0, fits = 0;
+        Overload? only = null;
+        int fits = 0;
         foreach (var o in _overloads)
         {
-            int argc = top - o.FirstArg + 1;
-            if (argc < o.MinArgs || argc > o.MaxArgs) continue;
+            if (!TakesCount(o, top)) continue;
             fits++;
-            if (best is null) best = o;
+            only ??= o;
         }
-        if (fits == 1) return best!;
-        if (fits == 0)
+        if (fits == 1) return only!;
+        int userFirst = _selfType is null ? 1 : 2;
+        int n = Math.Max(0, top - userFirst + 1);
+        if (fits == 0) throw new LuaBindingError($"no overload of '{Name}' takes {n} argument(s)");
+
+        Span<int> a = n <= 16 ? stackalloc int[n] : new int[n];
+        Span<int> b = n <= 16 ? stackalloc int[n] : new int[n];
+        for (int tier = 0; tier < 2; tier++)
         {
-            int given = Math.Max(0, top - (_selfType is null ? 0 : 1));
-            throw new LuaBindingError($"no overload of '{Name}' takes {given} argument(s)");
-        }
-        best = null;
-        foreach (var o in _overloads)
-        {
-            int argc = top - o.FirstArg + 1;
-            if (argc < o.MinArgs || argc > o.MaxArgs) continue;
-            int score = Score(L, o, argc);
-            if (score > bestScore)
+            bool exact = tier == 0;
+            Overload? champion = null;
+            foreach (var o in _overloads)
             {
-                best = o;
-                bestScore = score;
+                if (!InTier(o, top, exact) || !Scores(L, o, userFirst, top, a)) continue;
+                if (champion is null || Better(L, userFirst, o, a, champion, b))
+                {
+                    champion = o;
+                    a.CopyTo(b);
+                }
             }
+            if (champion is null) continue;
+            // The champion must beat every other fitting overload; b holds its scores.
+            foreach (var o in _overloads)
+            {
+                if (o == champion || !InTier(o, top, exact) || !Scores(L, o, userFirst, top, a)) continue;
+                if (!Better(L, userFirst, champion, b, o, a))
+                    throw new LuaBindingError($"ambiguous call of '{Name}' ({Describe(L, userFirst, top)}): {Signature(champion)} and {Signature(o)} fit as well");
+            }
+            return champion;
         }
-        return best ?? throw new LuaBindingError($"no overload of '{Name}' matches the arguments ({Describe(L, top)})");
+        throw new LuaBindingError($"no overload of '{Name}' matches the arguments ({Describe(L, userFirst, top)})");
     }
 
-    private int Score(IntPtr L, Overload o, int argc)
+    private static bool TakesCount(Overload o, int top)
     {
-        // The object an extension method is called on was checked already; scoring it would favour
-        // extension methods over instance methods of the same name.
-        int start = _selfType is not null && !o.SelfOnStack ? 1 : 0;
-        int total = 1;
-        for (int k = start; k < argc; k++)
-        {
-            var type = k < o.StackTypes.Length ? o.StackTypes[k] : o.ParamArrayElement!;
-            int s = ScoreValue(L, o.FirstArg + k, type);
-            if (s == 0) return 0;
-            total += s;
-        }
-        // Prefer the overload that needs no defaults and no parameter array.
-        if (argc != o.StackTypes.Length) total -= 1;
-        return Math.Max(total, 1);
+        int argc = top - o.FirstArg + 1;
+        return argc >= o.MinArgs && argc <= o.MaxArgs;
     }
 
+    private static bool InTier(Overload o, int top, bool exact)
+        => TakesCount(o, top) && (top - o.FirstArg + 1 == o.StackTypes.Length && o.ParamArrayElement is null) == exact;
+
+    /// <summary>The fit of each argument (the object a method is called on is checked already); false when one does not fit.</summary>
+    private bool Scores(IntPtr L, Overload o, int userFirst, int top, Span<int> into)
+    {
+        for (int s = userFirst; s <= top; s++)
+        {
+            int k = s - o.FirstArg;
+            var type = k < o.StackTypes.Length ? o.StackTypes[k] : o.ParamArrayElement!;
+            int score = ScoreValue(L, s, type);
+            if (score == 0) return false;
+            into[s - userFirst] = score;
+        }
+        return true;
+    }
+
+    /// <summary>x beats y: no argument fits worse and one fits better, or all fit alike and x is the closer method.</summary>
+    private bool Better(IntPtr L, int userFirst, Overload x, ReadOnlySpan<int> xs, Overload y, ReadOnlySpan<int> ys)
+    {
+        bool better = false;
+        for (int i = 0; i < xs.Length; i++)
+        {
+            if (xs[i] < ys[i]) return false;
+            if (xs[i] > ys[i]) better = true;
+        }
+        return better || PreferredOnTie(L, userFirst, x, y);
+    }
+
+    /// <summary>
+    /// Alike for these arguments: fewer parameters (no out), an instance method over an extension, the more derived
+    /// class. Overloads whose parameter types differ only where the script passed nil (a missing target) are
+    /// taken in the order they are declared.
+    /// </summary>
+    private bool PreferredOnTie(IntPtr L, int userFirst, Overload x, Overload y)
+    {
+        int skipX = _selfType is not null && !x.SelfOnStack ? 1 : 0, skipY = _selfType is not null && !y.SelfOnStack ? 1 : 0;
+        var tx = x.StackTypes.AsSpan(skipX);
+        var ty = y.StackTypes.AsSpan(skipY);
+        if (x.ParamArrayElement != y.ParamArrayElement) return false;
+        if (!tx.SequenceEqual(ty))
+        {
+            if (tx.Length != ty.Length) return false;
+            for (int i = 0; i < tx.Length; i++)
+                if (tx[i] != ty[i] && lua_type(L, userFirst + i) > TNil) return false;
+            return DeclaredBefore(x.Method, y.Method);
+        }
+        if (x.Parameters.Length != y.Parameters.Length) return x.Parameters.Length < y.Parameters.Length;
+        if (x.SelfOnStack != y.SelfOnStack) return x.SelfOnStack;
+        var dx = x.Method.DeclaringType;
+        var dy = y.Method.DeclaringType;
+        return dx is not null && dy is not null && dx != dy && dx.IsSubclassOf(dy);
+    }
+
+    private static bool DeclaredBefore(MethodBase x, MethodBase y)
+        => x.Module == y.Module ? x.MetadataToken < y.MetadataToken : string.CompareOrdinal(x.Module.Name, y.Module.Name) < 0;
+
+    private string Signature(Overload o)
+    {
+        int skip = _selfType is not null && !o.SelfOnStack ? 1 : 0;
+        var types = o.StackTypes.Skip(skip).Select(LuaValues.FriendlyName);
+        if (o.ParamArrayElement is { } rest) types = types.Append("params " + LuaValues.FriendlyName(rest) + "[]");
+        return "(" + string.Join(", ", types) + ")";
+    }
+
+    /// <summary>How well the value at <paramref name="idx"/> fits a parameter of type <paramref name="p"/>: 0 not at all, higher is better.</summary>
     private int ScoreValue(IntPtr L, int idx, Type p)
     {
         bool nullable = false;
@@ -110,44 +181,77 @@ internal sealed class MethodGroup
         {
             case TNil:
             case TNone:
-                return !p.IsValueType || nullable ? 2 : 0;
+                return !p.IsValueType || nullable ? 5 : 0;
             case TBoolean:
-                return p == typeof(bool) ? 3 : isObject ? 1 : 0;
+                return p == typeof(bool) ? 10 : isObject ? 1 : 0;
             case TNumber:
-                if (IsIntegral(p)) return lua_isinteger(L, idx) != 0 ? 3 : 1;
-                if (p == typeof(double) || p == typeof(float) || p == typeof(decimal)) return lua_isinteger(L, idx) != 0 ? 2 : 3;
-                if (p.IsEnum) return 2;
-                return p == typeof(string) || isObject ? 1 : 0;
+                return ScoreNumber(L, idx, p);
             case TString:
-                if (p == typeof(string)) return 3;
-                return p.IsEnum || p == typeof(char) || isObject ? 1 : 0;
-            case TTable:
-                if (p == typeof(Type)) return Env.Binder.ClassTableType(L, idx) is null ? 0 : 3;
-                if (!isObject && p.IsAssignableFrom(typeof(EnvLuaTable))) return 3;
-                if (p.IsArray || LuaValues.ListElement(p) is not null) return 2;
+                if (p == typeof(string)) return 10;
+                if (p.IsEnum) return 6;
+                if (p == typeof(char)) return ToStr(L, idx) is { Length: 1 } ? 5 : 0;
                 return isObject ? 1 : 0;
+            case TTable:
+                return ScoreTable(L, idx, p, isObject);
             case TFunction:
-                if (typeof(Delegate).IsAssignableFrom(p)) return 3;
-                if (!isObject && p.IsAssignableFrom(typeof(EnvLuaFunction))) return 3;
+                if (typeof(Delegate).IsAssignableFrom(p)) return 10;
+                if (!isObject && p.IsAssignableFrom(typeof(EnvLuaFunction))) return 10;
                 return isObject ? 1 : 0;
             case TUserData:
-                if (isObject) return 1;
                 var obj = LuaValues.HostObject(Env, L, idx);
-                if (obj is null) return 0;
-                return obj.GetType() == p ? 4 : p.IsInstanceOfType(obj) ? 3 : 0;
+                if (obj is null || !p.IsInstanceOfType(obj)) return 0;
+                if (isObject) return 1;
+                var runtime = obj.GetType();
+                if (runtime == p) return 20;
+                if (p.IsInterface) return 10;
+                int distance = 0;
+                for (var t = runtime; t is not null && t != p; t = t.BaseType) distance++;
+                return Math.Max(11, 20 - distance);
+            case TLightUserData:
+                return p == typeof(IntPtr) ? 10 : isObject ? 1 : 0;
             default:
                 return isObject ? 1 : 0;
         }
     }
 
-    private static bool IsIntegral(Type t)
-        => t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint)
-            || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte) || t == typeof(char);
+    // A Lua integer fits int, long, the other integers, float, double in that order; a number with a fraction
+    // fits double, then float, and no integer type.
+    private static int ScoreNumber(IntPtr L, int idx, Type p)
+    {
+        bool integer = lua_isinteger(L, idx) != 0;
+        bool integral = integer || lua_tonumberx(L, idx, null) is var d && d == Math.Floor(d) && !double.IsInfinity(d);
+        var code = p.IsEnum ? TypeCode.Object : Type.GetTypeCode(p);
+        switch (code)
+        {
+            case TypeCode.Int32: return integer ? 10 : integral ? 7 : 0;
+            case TypeCode.Int64: return integer ? 9 : integral ? 6 : 0;
+            case TypeCode.Int16 or TypeCode.UInt16 or TypeCode.UInt32 or TypeCode.UInt64 or TypeCode.Byte or TypeCode.SByte or TypeCode.Char:
+                return integer ? 8 : integral ? 5 : 0;
+            case TypeCode.Single: return integer ? 7 : 9;
+            case TypeCode.Double: return integer ? 6 : 10;
+            case TypeCode.Decimal: return integer ? 5 : 8;
+            case TypeCode.String: return 2;
+        }
+        if (p.IsEnum) return integral ? 4 : 0;
+        return p == typeof(object) ? 1 : 0;
+    }
 
-    private static string Describe(IntPtr L, int top)
+    private int ScoreTable(IntPtr L, int idx, Type p, bool isObject)
+    {
+        var kind = Env.Values.KindAt(L, idx);
+        if (kind != ValueKind.None) return ValueTypes.KindOf(p) == kind ? 10 : isObject ? 1 : 0;
+        if (p == typeof(Type)) return Env.Binder.ClassTableType(L, idx) is null ? 0 : 10;
+        if (isObject) return 1;
+        if (p.IsAssignableFrom(typeof(EnvLuaTable))) return 8;
+        if (Env.Binder.ClassTableType(L, idx) is not null) return 0;
+        if (p.IsArray && p.GetArrayRank() == 1 || LuaValues.ListTarget(p, out _) is not null || LuaValues.MapTarget(p, out _, out _, out _)) return 6;
+        return TableProxies.CanImplement(p) ? 4 : 0;
+    }
+
+    private static string Describe(IntPtr L, int first, int top)
     {
         var names = new List<string>();
-        for (int i = 1; i <= top; i++) names.Add(TypeName(L, i));
+        for (int i = first; i <= top; i++) names.Add(TypeName(L, i));
         return string.Join(", ", names);
     }
 }

@@ -30,10 +30,17 @@ internal sealed class TypeBinding
     public object? Instance(string name)
     {
         if (_instance.TryGetValue(name, out var member)) return member;
+        // Names of no member are not kept: the keys scripts read from a map are unbounded.
+        if (!InstanceNames.Contains(name) && !_env.Binder.HasExtension(name)) return null;
         member = FindInstance(name);
         _instance[name] = member;
         return member;
     }
+
+    private HashSet<string>? _instanceNames;
+
+    private HashSet<string> InstanceNames
+        => _instanceNames ??= AllInterfaces(Type).SelectMany(t => t.GetMembers(InstanceFlags)).Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
 
     /// <summary>A <see cref="MethodGroup"/>, an <see cref="Accessor"/>, a <see cref="Type"/> (nested), a constant's value boxed in <see cref="StaticValue"/>, or null.</summary>
     public object? Static(string name)
@@ -51,7 +58,8 @@ internal sealed class TypeBinding
             if (_constructorsLooked) return _constructors;
             _constructorsLooked = true;
             if (Type.IsAbstract || typeof(Delegate).IsAssignableFrom(Type)) return null;
-            var overloads = Type.GetConstructors(InstanceFlags).Where(Overload.IsBindable).Select(c => new Overload(c, false)).ToList();
+            var overloads = Type.GetConstructors(InstanceFlags).Where(c => Overload.IsBindable(c) && !ScriptHiddenAttribute.IsOn(c))
+                .Select(c => new Overload(c, false)).ToList();
             if (overloads.Count > 0) _constructors = new MethodGroup(_env, Type.Name, overloads);
             return _constructors;
         }
@@ -68,19 +76,23 @@ internal sealed class TypeBinding
         foreach (var m in _env.Binder.ExtensionMethods(name, Type)) overloads.Add(new Overload(m, false));
         if (overloads.Count > 0) return new MethodGroup(_env, name, overloads, Type);
 
+        var ev = AllInterfaces(Type).Select(t => t.GetEvent(name, InstanceFlags)).FirstOrDefault(e => e is not null);
+        if (ev is not null) return ScriptHiddenAttribute.IsOn(ev) ? null : new EventMember(_env, ev);
         var property = AllInterfaces(Type).SelectMany(t => t.GetProperties(InstanceFlags))
             .FirstOrDefault(p => p.Name == name && p.GetIndexParameters().Length == 0 && Bindable(p.PropertyType));
         if (property is not null)
-            return new Accessor(_env, property, false, property.GetMethod is { IsPublic: true }, property.SetMethod is { IsPublic: true });
+            return ScriptHiddenAttribute.IsOn(property)
+                ? null
+                : new Accessor(_env, property, false, property.GetMethod is { IsPublic: true }, property.SetMethod is { IsPublic: true });
         var field = Type.GetField(name, InstanceFlags);
-        if (field is not null && Bindable(field.FieldType))
+        if (field is not null && Bindable(field.FieldType) && !ScriptHiddenAttribute.IsOn(field))
             return new Accessor(_env, field, false, true, !field.IsInitOnly && !field.IsLiteral);
         return null;
     }
 
     private IEnumerable<MethodInfo> InstanceMethods(string name)
         => AllInterfaces(Type).SelectMany(t => t.GetMethods(InstanceFlags))
-            .Where(m => m.Name == name && !m.IsSpecialName && Overload.IsBindable(m))
+            .Where(m => m.Name == name && !m.IsSpecialName && Overload.IsBindable(m) && !ScriptHiddenAttribute.IsOn(m))
             .DistinctBy(m => m.GetBaseDefinition());
 
     // An interface's own GetMethods leaves out the interfaces it extends.
@@ -90,15 +102,19 @@ internal sealed class TypeBinding
     private object? FindStatic(string name)
     {
         var overloads = Type.GetMethods(StaticFlags)
-            .Where(m => m.Name == name && !m.IsSpecialName && Overload.IsBindable(m))
+            .Where(m => m.Name == name && !m.IsSpecialName && Overload.IsBindable(m) && !ScriptHiddenAttribute.IsOn(m))
             .Select(m => new Overload(m, false)).ToList();
         if (overloads.Count > 0) return new MethodGroup(_env, name, overloads);
 
+        var ev = Type.GetEvent(name, StaticFlags);
+        if (ev is not null) return ScriptHiddenAttribute.IsOn(ev) ? null : new EventMember(_env, ev);
         var property = Type.GetProperties(StaticFlags).FirstOrDefault(p => p.Name == name && p.GetIndexParameters().Length == 0 && Bindable(p.PropertyType));
         if (property is not null)
-            return new Accessor(_env, property, true, property.GetMethod is { IsPublic: true }, property.SetMethod is { IsPublic: true });
+            return ScriptHiddenAttribute.IsOn(property)
+                ? null
+                : new Accessor(_env, property, true, property.GetMethod is { IsPublic: true }, property.SetMethod is { IsPublic: true });
         var field = Type.GetField(name, StaticFlags);
-        if (field is not null && Bindable(field.FieldType))
+        if (field is not null && Bindable(field.FieldType) && !ScriptHiddenAttribute.IsOn(field))
         {
             if (field.IsLiteral)
             {
@@ -108,7 +124,7 @@ internal sealed class TypeBinding
             return new Accessor(_env, field, true, true, !field.IsInitOnly);
         }
         var nested = Type.GetNestedType(name, BindingFlags.Public);
-        if (nested is not null && !nested.ContainsGenericParameters) return nested;
+        if (nested is not null && !nested.ContainsGenericParameters && !ScriptHiddenAttribute.IsOn(nested)) return nested;
         return null;
     }
 

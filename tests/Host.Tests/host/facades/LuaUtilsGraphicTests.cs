@@ -80,8 +80,8 @@ public sealed class LuaUtilsGraphicTests : LuaFacadeTest
 
     [Theory]
     // graphic colour
-    [InlineData("img:SetColorUnpack(0.1, 0.2, 0.3, 0.4) local c = img.Color return c.R, c.G, c.B, c.A", "0.1, 0.2, 0.3, 0.4")]
-    [InlineData("img:SetAlpha(0.5) local c = img.Color return c.R, c.G, c.B, c.A", "0.2, 0.4, 0.6, 0.5")]
+    [InlineData("img:SetColorUnpack(0.1, 0.2, 0.3, 0.4) local c = img.Color return c.r, c.g, c.b, c.a", "0.1, 0.2, 0.3, 0.4")]
+    [InlineData("img:SetAlpha(0.5) local c = img.Color return c.r, c.g, c.b, c.a", "0.2, 0.4, 0.6, 0.5")]
     // canvas-group form: hiding leaves the object active, alpha 0, not blocking and not interactive
     [InlineData("shown:SetActiveByAlpha(false) local g = shown:GetComponent(CanvasGroup) return g.Alpha, g.BlocksRaycasts, g.Interactable, shown.ActiveSelf", "0, false, false, true")]
     [InlineData("shown:SetActiveByAlpha(false) local g = shown:GetComponent(CanvasGroup) g.BlocksRaycasts = true shown:SetActiveByAlpha(false) return g.Alpha, g.BlocksRaycasts", "0, true")]
@@ -91,12 +91,12 @@ public sealed class LuaUtilsGraphicTests : LuaFacadeTest
     [InlineData("hidden:SetActiveByAlpha(false) return hidden.ActiveSelf, hidden:GetComponent(CanvasGroup).Alpha", "false, 0")]
     [InlineData("shown:SetActiveByAlpha(false, 0.5) return shown:GetComponent(CanvasGroup).Alpha", "0.99")]
     // graphic form: the cull flag at once, the alpha at once or in a fade
-    [InlineData("img:SetActiveByAlpha(false) return img.CanvasRenderer.Cull, img.Color.A", "true, 0")]
-    [InlineData("img:SetActiveByAlpha(false) img:SetActiveByAlpha(true) return img.CanvasRenderer.Cull, img.Color.A", "false, 1")]
-    [InlineData("img:SetAlpha(0.5) img:SetActiveByAlpha(true) return img.CanvasRenderer.Cull, img.Color.A", "false, 0.5")]
-    [InlineData("img:SetActiveByAlpha(false, 0.5) return img.CanvasRenderer.Cull, img.Color.A", "true, 1")]
+    [InlineData("img:SetActiveByAlpha(false) return img.CanvasRenderer.Cull, img.Color.a", "true, 0")]
+    [InlineData("img:SetActiveByAlpha(false) img:SetActiveByAlpha(true) return img.CanvasRenderer.Cull, img.Color.a", "false, 1")]
+    [InlineData("img:SetAlpha(0.5) img:SetActiveByAlpha(true) return img.CanvasRenderer.Cull, img.Color.a", "false, 0.5")]
+    [InlineData("img:SetActiveByAlpha(false, 0.5) return img.CanvasRenderer.Cull, img.Color.a", "true, 1")]
     // an enabled graphic is given its canvas renderer, so the bare one fades too
-    [InlineData("bare:SetActiveByAlpha(false) return bare.CanvasRenderer.Cull, bare.Color.A", "true, 0")]
+    [InlineData("bare:SetActiveByAlpha(false) return bare.CanvasRenderer.Cull, bare.Color.a", "true, 0")]
     // line renderers
     [InlineData("line:SetPosition(1, 4, 5, 6) return Probe.Point(line, 1)", "4, 5, 6")]
     // colour arrays
@@ -173,7 +173,7 @@ public sealed class LuaUtilsGraphicTests : LuaFacadeTest
     [Fact]
     public void Hiding_a_graphic_culls_it_at_once_and_runs_its_alpha_to_zero_before_the_callback()
     {
-        Eval("hiddenAt = nil img:SetActiveByAlpha(false, 0.5, function() hiddenAt = img.Color.A end)");
+        Eval("hiddenAt = nil img:SetActiveByAlpha(false, 0.5, function() hiddenAt = img.Color.a end)");
         Assert.True(_image.CanvasRenderer!.Cull);
         Assert.Equal(1f, _image.Color.A);
 

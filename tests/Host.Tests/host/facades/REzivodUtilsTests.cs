@@ -296,6 +296,6 @@ public sealed class REzivodUtilsFromLuaTests : LuaFacadeTest
         Assert.Equal("1, 0.5", Eval("local U = CS.REzivod.REzivodUtils local before = U.timeScale U.timeScale = 0.5 return before, U.timeScale"));
         Assert.Equal(0.5f, REzivodUtils.timeScale);
         Assert.Equal("true, 0.5, false, 0", Eval("local U = CS.REzivod.REzivodUtils local a, b = U.GetRaycastHeight(0, 10, 0, 20, -1) return a, b, U.GetRaycastHeight(0, 10, 0, 5, -1)"));
-        Assert.Equal("Floor", Eval("return CS.REzivod.REzivodUtils.RaycastFromTo(0, 10, 0, 0, -10, 0, -1).Collider.Name"));
+        Assert.Equal("Floor", Eval("return CS.REzivod.REzivodUtils.RaycastFromTo(0, 10, 0, 0, -10, 0, -1).collider.Name"));
     }
 }
