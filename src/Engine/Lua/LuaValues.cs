@@ -156,6 +156,7 @@ internal static unsafe class LuaValues
     public static Type? ListElement(Type type)
         => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
 
+    [NoReset("a fixed list of types, never written")]
     private static readonly Type[] s_listInterfaces =
         { typeof(IList<>), typeof(ICollection<>), typeof(IEnumerable<>), typeof(IReadOnlyList<>), typeof(IReadOnlyCollection<>) };
 

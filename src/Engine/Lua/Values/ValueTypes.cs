@@ -26,6 +26,7 @@ internal sealed unsafe class ValueTypes
 {
     private const int Kinds = 8;
 
+    [NoReset("fixed tables of the value kinds, never written")]
     private static readonly Dictionary<Type, ValueKind> s_kindOfType = new()
     {
         [typeof(Vector2)] = ValueKind.Vector2,
@@ -38,9 +39,11 @@ internal sealed unsafe class ValueTypes
         [typeof(RaycastHit)] = ValueKind.RaycastHit,
     };
 
+    [NoReset("fixed tables of the value kinds, never written")]
     private static readonly string[] s_names = { "", "Vector2", "Vector3", "Vector4", "Quaternion", "Color", "Rect", "Ray", "RaycastHit" };
 
     /// <summary>The names scripts make values with, below <c>CS</c>.</summary>
+    [NoReset("fixed tables of the value kinds, never written")]
     private static readonly Dictionary<string, ValueKind> s_kindOfClassName = new(StringComparer.Ordinal)
     {
         ["Engine.Vector2"] = ValueKind.Vector2,
@@ -55,6 +58,7 @@ internal sealed unsafe class ValueTypes
 
     private enum Part { X, Y, Z, W, R, G, B, A, Width, Height, Origin, Direction, Point, Normal, Distance, Collider, Transform }
 
+    [NoReset("fixed tables of the value kinds, never written")]
     private static readonly string[] s_partNames = { "x", "y", "z", "w", "r", "g", "b", "a", "width", "height", "origin", "direction", "point", "normal", "distance", "collider", "transform" };
 
     private readonly LuaEnv _env;
