@@ -10,6 +10,14 @@ public enum PlatformKind
     IPhonePlayer,
 }
 
+/// <summary>Whether and how the device reaches the network.</summary>
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ReachableViaCarrierDataNetwork = 1,
+    ReachableViaLocalAreaNetwork = 2,
+}
+
 /// <summary>Application services: folders, platform identity, build flags and frame-rate target.</summary>
 public static class Application
 {
@@ -26,6 +34,14 @@ public static class Application
     public static bool IsMobilePlatform => Platform is PlatformKind.Android or PlatformKind.IPhonePlayer;
 
     public static bool IsDebugBuild { get; set; }
+
+    public const string DefaultVersion = "1.0.0";
+
+    /// <summary>The application's version text.</summary>
+    public static string Version { get; set; } = DefaultVersion;
+
+    /// <summary>How the device reaches the network; a desktop is on a local network unless told otherwise.</summary>
+    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
     /// <summary>True while the frame loop runs.</summary>
     public static bool IsPlaying { get; internal set; }
@@ -74,6 +90,8 @@ public static class Application
     {
         Platform = PlatformKind.WindowsPlayer;
         IsDebugBuild = false;
+        Version = DefaultVersion;
+        InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         IsPlaying = false;
         TargetFrameRate = -1;
         QuitRequested = false;

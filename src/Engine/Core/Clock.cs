@@ -9,6 +9,9 @@ public interface IClock
     /// <summary>The device's local wall-clock time.</summary>
     DateTime LocalNow { get; }
 
+    /// <summary>The same instant as <see cref="LocalNow"/>, in UTC.</summary>
+    DateTime UtcNow { get; }
+
     /// <summary>Called once per engine step with the unscaled frame duration.</summary>
     void OnFrameStep(double unscaledDeltaSeconds);
 }
@@ -21,11 +24,15 @@ public sealed class SystemClock : IClock
     public double RealtimeSinceStartup => _sinceStart.Elapsed.TotalSeconds;
 #pragma warning disable RS0030 // the one read of the wall clock
     public DateTime LocalNow => DateTime.Now;
+    public DateTime UtcNow => DateTime.UtcNow;
 #pragma warning restore RS0030
     public void OnFrameStep(double unscaledDeltaSeconds) { }
 }
 
-/// <summary>A clock moved by hand; every engine step advances it by the step's duration.</summary>
+/// <summary>
+/// A clock moved by hand; every engine step advances it by the step's duration. Its local time is in
+/// <see cref="TimeZone"/> (UTC unless set), which gives <see cref="UtcNow"/>.
+/// </summary>
 public sealed class ManualClock : IClock
 {
     public ManualClock() : this(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local)) { }
@@ -34,6 +41,11 @@ public sealed class ManualClock : IClock
 
     public double RealtimeSinceStartup { get; private set; }
     public DateTime LocalNow { get; private set; }
+
+    /// <summary>The zone of <see cref="LocalNow"/>; setting it keeps the local time and moves the UTC instant.</summary>
+    public TimeZoneInfo TimeZone { get; set; } = TimeZoneInfo.Utc;
+
+    public DateTime UtcNow => TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(LocalNow, DateTimeKind.Unspecified), TimeZone);
 
     /// <summary>Moves real time and the wall clock forward together.</summary>
     public void Advance(double seconds)

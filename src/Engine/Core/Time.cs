@@ -44,6 +44,9 @@ public static class Time
     /// <summary>The local wall clock.</summary>
     public static DateTime Now => Clock.LocalNow;
 
+    /// <summary>The wall clock in UTC.</summary>
+    public static DateTime UtcNow => Clock.UtcNow;
+
     internal static void ResetForTests(IClock? clock = null)
     {
         Clock = clock ?? new ManualClock();

@@ -6,6 +6,8 @@ namespace Engine.Device;
 public static class SystemInfo
 {
     private static readonly Lazy<string> s_processorType = new(ReadProcessorType);
+    private static readonly Lazy<int> s_processorFrequency = new(ReadProcessorFrequency);
+    private static readonly Lazy<string> s_deviceId = new(ReadDeviceId);
 
     public static string OperatingSystem => RuntimeInformation.OSDescription;
 
@@ -13,6 +15,21 @@ public static class SystemInfo
     public static string ProcessorType => s_processorType.Value;
 
     public static int ProcessorCount => Environment.ProcessorCount;
+
+    /// <summary>The processor's top speed in kHz where the system tells it, else 0.</summary>
+    public static int ProcessorFrequency => s_processorFrequency.Value;
+
+    /// <summary>"Windows", "MacOSX", "Linux" or "Other".</summary>
+    public static string OperatingSystemFamily =>
+        System.OperatingSystem.IsWindows() ? "Windows" :
+        System.OperatingSystem.IsMacOS() ? "MacOSX" :
+        System.OperatingSystem.IsLinux() ? "Linux" : "Other";
+
+    /// <summary>The machine's name.</summary>
+    public static string DeviceName => Environment.MachineName;
+
+    /// <summary>A stable id of this machine: 40 lower-case hexadecimal digits, the same on every run.</summary>
+    public static string DeviceUniqueIdentifier => s_deviceId.Value;
 
     /// <summary>Memory available to the process, in megabytes.</summary>
     public static int SystemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
@@ -28,6 +45,40 @@ public static class SystemInfo
 
     /// <summary>The engine's version text.</summary>
     public static string EngineVersion => typeof(SystemInfo).Assembly.GetName().Version?.ToString() ?? "0.0.0.0";
+
+    private static int ReadProcessorFrequency()
+    {
+        try
+        {
+            const string maxFreq = "/sys/devices/system/cpu/cpu0/cpufreq/cpuinfo_max_freq";
+            if (File.Exists(maxFreq) && int.TryParse(File.ReadAllText(maxFreq).Trim(), out var khz)) return khz;
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return 0;
+    }
+
+    private static string ReadDeviceId()
+    {
+        var source = Environment.MachineName;
+        try
+        {
+            const string machineId = "/etc/machine-id";
+            if (File.Exists(machineId)) source = File.ReadAllText(machineId).Trim();
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        var hash = System.Security.Cryptography.SHA1.HashData(System.Text.Encoding.UTF8.GetBytes(source));
+        return Convert.ToHexStringLower(hash);
+    }
 
     private static string ReadProcessorType()
     {

@@ -1,25 +1,57 @@
 using System.Net;
+using System.Text;
 
 namespace Engine.Networking;
 
+/// <summary>How a finished request ended.</summary>
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    /// <summary>No answer: the host could not be reached, the connection dropped or the time-out passed.</summary>
+    ConnectionError,
+    /// <summary>The server answered with an error status.</summary>
+    ProtocolError,
+}
+
 /// <summary>
-/// A GET of an http(s) or file:// address that runs off the main thread and is polled with <see cref="IsDone"/>.
-/// Files inside the application package are read this way on platforms that keep them in an archive.
+/// A GET or POST of an http(s) address, or a GET of a file:// address, that runs off the main thread and is polled
+/// with <see cref="IsDone"/>. Files inside the application package are read this way on platforms that keep them
+/// in an archive. There is no time-out unless <see cref="Timeout"/> is set.
 /// </summary>
-public sealed class WebRequest
+/// <remarks>The creator disposes it; disposing a running request cancels it.</remarks>
+public sealed class WebRequest : IDisposable
 {
     private static readonly HttpClient s_client = new(new HttpClientHandler { AutomaticDecompression = DecompressionMethods.All })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
+    private readonly List<KeyValuePair<string, string>> _headers = new();
+    private readonly CancellationTokenSource _disposing = new();
     private Task? _task;
+    private bool _disposed;
 
-    private WebRequest(string url) => Url = url;
+    private WebRequest(string url, string method, byte[]? body)
+    {
+        Url = url;
+        Method = method;
+        Body = body;
+    }
 
-    public static WebRequest Get(string url) => new(url ?? throw new ArgumentNullException(nameof(url)));
+    public static WebRequest Get(string url) => new(url ?? throw new ArgumentNullException(nameof(url)), "GET", null);
+
+    /// <summary>A POST of <paramref name="body"/> as it stands; the content type is whatever header the caller sets.</summary>
+    public static WebRequest Post(string url, byte[] body)
+        => new(url ?? throw new ArgumentNullException(nameof(url)), "POST", body ?? throw new ArgumentNullException(nameof(body)));
 
     public string Url { get; }
+
+    /// <summary>"GET" or "POST".</summary>
+    public string Method { get; }
+
+    /// <summary>The POST body; null for a GET.</summary>
+    public byte[]? Body { get; }
 
     /// <summary>Seconds the request may take; 0 for no limit.</summary>
     public int Timeout { get; set; }
@@ -29,63 +61,130 @@ public sealed class WebRequest
     /// <summary>Null on success; the reason otherwise.</summary>
     public string? Error { get; private set; }
 
+    /// <summary><see cref="WebRequestResult.InProgress"/> until done.</summary>
+    public WebRequestResult Result { get; private set; }
+
     /// <summary>The HTTP status; 200 for a file that was read; 0 when no answer came.</summary>
     public long ResponseCode { get; private set; }
 
     /// <summary>The body once done; null before and on failure.</summary>
     public byte[]? Data { get; private set; }
 
+    /// <summary>The body as UTF-8 text; empty before, on failure and for an empty body.</summary>
+    public string Text => Data is null ? "" : Encoding.UTF8.GetString(Data);
+
+    /// <summary>Headers sent with the request, in the order set; a header set twice keeps the last value.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _headers;
+
+    /// <summary>Sets a request header before the request is sent.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (_task is not null) throw new InvalidOperationException("headers are set before the request is sent");
+        var at = _headers.FindIndex(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        if (at >= 0) _headers[at] = new(name, value);
+        else _headers.Add(new(name, value));
+    }
+
     /// <summary>Starts the request; safe to call once.</summary>
     public WebRequest SendWebRequest()
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         if (_task is not null) throw new InvalidOperationException("the request was already sent");
         _task = Task.Run(RunAsync);
         return this;
     }
 
+    /// <summary>Cancels a running request and releases it; idempotent.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _disposing.Cancel();
+        if (_task is null || _task.IsCompleted) _disposing.Dispose();
+        else _task.ContinueWith(_ => _disposing.Dispose(), TaskScheduler.Default);
+    }
+
     private async Task RunAsync()
     {
-        using var cts = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
+        using var timeout = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, _disposing.Token);
+        var token = linked.Token;
         try
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
             {
-                Error = "Cannot resolve destination host";
+                Fail(WebRequestResult.ConnectionError, "Cannot resolve destination host");
                 return;
             }
-            if (uri.IsFile)
+            if (uri.IsFile && Body is null)
             {
                 var path = uri.LocalPath;
                 if (!File.Exists(path))
                 {
-                    Error = "Cannot connect to destination host";
                     ResponseCode = 404;
+                    Fail(WebRequestResult.ConnectionError, "Cannot connect to destination host");
                     return;
                 }
-                Data = await File.ReadAllBytesAsync(path, cts.Token).ConfigureAwait(false);
+                Data = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
                 ResponseCode = 200;
+                Result = WebRequestResult.Success;
                 return;
             }
             if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             {
-                Error = $"Unsupported protocol: {uri.Scheme}";
+                Fail(WebRequestResult.ConnectionError, $"Unsupported protocol: {uri.Scheme}");
                 return;
             }
-            using var response = await s_client.GetAsync(uri, cts.Token).ConfigureAwait(false);
+            using var message = BuildMessage(uri);
+            using var response = await s_client.SendAsync(message, token).ConfigureAwait(false);
             ResponseCode = (long)response.StatusCode;
-            var body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) Data = body;
-            else Error = $"HTTP/1.1 {ResponseCode} {response.ReasonPhrase}";
+            var body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            if (response.IsSuccessStatusCode)
+            {
+                Data = body;
+                Result = WebRequestResult.Success;
+            }
+            else
+            {
+                Fail(WebRequestResult.ProtocolError, $"HTTP/1.1 {ResponseCode} {response.ReasonPhrase}");
+            }
         }
         catch (OperationCanceledException)
         {
-            Error = "Request timeout";
-            Data = null;
+            Fail(WebRequestResult.ConnectionError, _disposing.IsCancellationRequested ? "Request aborted" : "Request timeout");
         }
         catch (Exception ex) when (ex is HttpRequestException or IOException or UnauthorizedAccessException)
         {
-            Error = ex.Message;
-            Data = null;
+            Fail(WebRequestResult.ConnectionError, ex.Message);
         }
+    }
+
+    private HttpRequestMessage BuildMessage(Uri uri)
+    {
+        var message = new HttpRequestMessage(Body is null ? System.Net.Http.HttpMethod.Get : System.Net.Http.HttpMethod.Post, uri);
+        // A GET carries content headers on an empty body, so that every header set goes out.
+        if (Body is not null || _headers.Exists(h => IsContentHeader(h.Key)))
+            message.Content = new ByteArrayContent(Body ?? Array.Empty<byte>());
+        foreach (var (name, value) in _headers)
+        {
+            if (message.Content is not null && IsContentHeader(name))
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            else
+                message.Headers.TryAddWithoutValidation(name, value);
+        }
+        return message;
+    }
+
+    private static bool IsContentHeader(string name)
+        => name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase) || name.Equals("Expires", StringComparison.OrdinalIgnoreCase)
+           || name.Equals("Last-Modified", StringComparison.OrdinalIgnoreCase) || name.Equals("Allow", StringComparison.OrdinalIgnoreCase);
+
+    private void Fail(WebRequestResult result, string error)
+    {
+        Result = result;
+        Error = error;
+        Data = null;
     }
 }

@@ -1,0 +1,26 @@
+namespace Engine.Tests.Core;
+
+public sealed class ClockTests : EngineTest
+{
+    [Fact]
+    public void Utc_now_follows_the_manual_clocks_time_zone_and_moves_with_it()
+    {
+        Clock.SetLocalNow(new DateTime(2026, 7, 1, 10, 0, 0, DateTimeKind.Local));
+        Assert.Equal(new DateTime(2026, 7, 1, 10, 0, 0), Time.UtcNow);
+
+        Clock.TimeZone = TimeZoneInfo.CreateCustomTimeZone("plus8", TimeSpan.FromHours(8), "plus8", "plus8");
+        Assert.Equal(new DateTime(2026, 7, 1, 2, 0, 0), Time.UtcNow);
+        Assert.Equal(DateTimeKind.Utc, Time.UtcNow.Kind);
+
+        Frames(1, 1.5f);
+        Assert.Equal(new DateTime(2026, 7, 1, 2, 0, 1, 500), Time.UtcNow);
+    }
+
+    [Fact]
+    public void The_system_clocks_utc_and_local_time_are_one_instant()
+    {
+        var clock = new SystemClock();
+        var gap = clock.LocalNow.ToUniversalTime() - clock.UtcNow;
+        Assert.True(Math.Abs(gap.TotalSeconds) < 5);
+    }
+}
