@@ -37,5 +37,8 @@ public sealed class ZVCChannel
         return _channel;
     }
 
+    /// <summary>Puts another channel in use; tests use it.</summary>
+    internal void UseChannel(IZVC channel) => _channel = channel;
+
     internal static void ResetForTests() => _inst = null;
 }

@@ -1,0 +1,93 @@
+using System.Globalization;
+using ZolVane.SDK.ZVC;
+
+namespace Host.Tests.sdk.json;
+
+public sealed class ZVCJsonTests
+{
+    public static TheoryData<object?, string> Written => new()
+    {
+        { null, "null" },
+        { true, "true" },
+        { 42L, "42" },
+        { -7, "-7" },
+        { ulong.MaxValue, "18446744073709551615" },
+        { 1.5, "1.5" },
+        { 0.1f, "0.1" },
+        { 1e21, "1E+21" },
+        { double.NaN, "null" },
+        { "a/b \"q\" \\ \b\t\n\f\r", "\"a/b \\\"q\\\" \\\\ \\b\\t\\n\\f\\r\"" },
+        { "é中\u0001\u007f", "\"\\u00e9\\u4e2d\\u0001\\u007f\"" },
+        { ZVCCore.ZVCChannelType.PC, "\"PC\"" },
+        { new List<object?> { 1L, "x", null }, "[1,\"x\",null]" },
+        { new Dictionary<string, object?> { ["z"] = 1, ["a"] = new Dictionary<string, object?>() }, "{\"z\":1,\"a\":{}}" },
+        { new Dictionary<string, int> { ["k"] = 2 }, "{\"k\":2}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Written))]
+    public void Writes_compact_json_in_the_sdk_forms_under_any_culture(object? value, string expected)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+        try
+        {
+            Assert.Equal(expected, ZVCJson.Serialize(value));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    public static TheoryData<string, object?> Read => new()
+    {
+        { "12", 12L },
+        { "-9223372036854775808", long.MinValue },
+        { "12.0", 12.0 },
+        { "1e3", 1000.0 },
+        { " \"\\u00e9\\/\\\"x\" ", "é/\"x" },
+        { "null", null },
+        { "false", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Read))]
+    public void Reads_numbers_by_the_point_and_strings_with_escapes(string json, object? expected)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("fr-FR");
+        try
+        {
+            Assert.Equal(expected, ZVCJson.Deserialize(json));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Fact]
+    public void Objects_keep_member_order_and_round_trip()
+    {
+        const string json = "{\"b\":1,\"a\":[1.25,\"\\u4e2d\",{}],\"c\":null,\"d\":true}";
+        var map = Assert.IsType<Dictionary<string, object?>>(ZVCJson.Deserialize(json));
+        Assert.Equal(new[] { "b", "a", "c", "d" }, map.Keys);
+        Assert.IsType<List<object?>>(map["a"]);
+        Assert.Equal(json, ZVCJson.Serialize(map));
+    }
+
+    [Theory]
+    [InlineData("{\"token\":\"s3cr3t-value\"")]
+    [InlineData("{\"token\":s3cr3t-value}")]
+    [InlineData("[\"s3cr3t-value\",]")]
+    [InlineData("\"s3cr3t-value\\q\"")]
+    [InlineData("{\"s3cr3t-value\":1} x")]
+    [InlineData("")]
+    public void Errors_give_a_position_never_the_input(string json)
+    {
+        var error = Assert.Throws<FormatException>(() => ZVCJson.Deserialize(json));
+        Assert.Contains("position", error.Message);
+        Assert.DoesNotContain("s3cr3t", error.Message);
+    }
+}
