@@ -31,6 +31,14 @@ public sealed partial class ZVCLog
         if (thBIExtendJobj is not null) ZVCObjToDict.MergeDictionary(properties, thBIExtendJobj);
     }
 
+    /// <summary>The full set after the caller's properties: user record, app record, extension map.</summary>
+    private void MergeRecords(Dictionary<string, object?> properties)
+    {
+        MergeUserRecord(properties);
+        MergeAppRecord(properties);
+        MergeExtension(properties);
+    }
+
     /// <summary>Full lines carry the user and app records; short ones ("focus_in", "focus_out") three keys of them.</summary>
     private void buildKPIEventLog(Dictionary<string, object?> attributes, Dictionary<string, object?> properties, bool isCommonProperties, bool isUploadImmediately)
     {
@@ -38,8 +46,7 @@ public sealed partial class ZVCLog
         {
             if (isCommonProperties)
             {
-                MergeUserRecord(properties);
-                MergeAppRecord(properties);
+                MergeRecords(properties);
             }
             else
             {
@@ -47,8 +54,8 @@ public sealed partial class ZVCLog
                 if (appData?.device_id is not null) properties.Add("device_id", appData.device_id);
                 if (biUserData?.game_uid is not null) properties.Add("game_uid", biUserData.game_uid);
                 if (appData?.pkg_channel is not null) properties.Add("pkg_channel", appData.pkg_channel);
+                MergeExtension(properties);
             }
-            MergeExtension(properties);
             attributes.Add("loop_id", LoopText(Step(ref kpiLoopId)));
             attributes.Add("properties", properties);
             Send(attributes, "core", "[ZVCLog] buildKPIEventLog jsonPropertiesString = ");
@@ -64,9 +71,7 @@ public sealed partial class ZVCLog
         try
         {
             var loop = Step(ref customLoopId);
-            MergeUserRecord(properties);
-            MergeAppRecord(properties);
-            MergeExtension(properties);
+            MergeRecords(properties);
             attributes.Add("loop_id", LoopText(loop));
             if (properties.Count > 0) attributes.Add("properties", properties);
             if (detail is not null) attributes.Add("detail", detail);
@@ -83,9 +88,7 @@ public sealed partial class ZVCLog
         try
         {
             var loop = Step(ref customLoopId);
-            MergeUserRecord(properties);
-            MergeAppRecord(properties);
-            MergeExtension(properties);
+            MergeRecords(properties);
             attributes.Add("loop_id", LoopText(loop));
             var hadProperties = properties.Count > 0;
             if (hadProperties && properties.Remove("action_name", out var actionName)) attributes.Add("action_name", actionName);
@@ -103,9 +106,7 @@ public sealed partial class ZVCLog
     {
         try
         {
-            MergeUserRecord(properties);
-            MergeAppRecord(properties);
-            MergeExtension(properties);
+            MergeRecords(properties);
             if (properties.Count > 0) attributes.Add("properties", properties);
             Send(attributes, "sdklog", "[ZVCLog] buildSDKLogEvent jsonPropertiesString = ");
         }
