@@ -21,6 +21,6 @@ public sealed class ClockTests : EngineTest
     {
         var clock = new SystemClock();
         var gap = clock.LocalNow.ToUniversalTime() - clock.UtcNow;
-        Assert.True(Math.Abs(gap.TotalSeconds) < 5);
+        Assert.True(System.Math.Abs(gap.TotalSeconds) < 5);
     }
 }

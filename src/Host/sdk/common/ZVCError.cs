@@ -10,6 +10,7 @@ public sealed class ZVCError
 
     private const string UnknownMessage = "Unknown error";
 
+    [Engine.NoReset("fixed table, never written")]
     private static readonly Dictionary<long, string> s_messages = new()
     {
         [0] = "No error",

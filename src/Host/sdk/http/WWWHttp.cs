@@ -12,6 +12,7 @@ namespace ZolVane.SDK.ZVC;
 /// </summary>
 public sealed class WWWHttp : Component
 {
+    [NoReset("fixed, never written")]
     private static readonly Dictionary<string, string> s_defaultHeaders = new() { ["Content-Type"] = "application/json" };
 
     public ZVCHttpRequestData? requestData;

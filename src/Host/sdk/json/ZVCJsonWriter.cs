@@ -8,7 +8,7 @@ namespace ZolVane.SDK.ZVC;
 internal sealed class ZVCJsonWriter
 {
     private const int MaxDepth = 256;
-    private static readonly char[] s_hex = "0123456789abcdef".ToCharArray();
+    private const string Hex = "0123456789abcdef";
 
     private readonly StringBuilder _sb = new(256);
     private int _depth;
@@ -106,7 +106,7 @@ internal sealed class ZVCJsonWriter
                 case '\f': _sb.Append("\\f"); break;
                 case '\r': _sb.Append("\\r"); break;
                 default:
-                    _sb.Append("\\u").Append(s_hex[(c >> 12) & 0xF]).Append(s_hex[(c >> 8) & 0xF]).Append(s_hex[(c >> 4) & 0xF]).Append(s_hex[c & 0xF]);
+                    _sb.Append("\\u").Append(Hex[(c >> 12) & 0xF]).Append(Hex[(c >> 8) & 0xF]).Append(Hex[(c >> 4) & 0xF]).Append(Hex[c & 0xF]);
                     break;
             }
         }

@@ -10,6 +10,7 @@ namespace ZolVane.SDK.ZVC;
 public class ZVCBaseLogAgent : ILogAgent
 {
     /// <summary>The headers of every upload; one map shared by all requests.</summary>
+    [Engine.NoReset("fixed, never written")]
     protected static readonly Dictionary<string, string> _headers = new() { ["Content-Type"] = "application/json" };
 
     public ZVCBaseLogAgent() { }
