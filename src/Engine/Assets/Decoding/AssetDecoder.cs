@@ -36,7 +36,7 @@ internal static class AssetDecoder
                 case AssetKind.AnimationClip:
                     return AnimationClipFormat.Read(name, bytes);
                 case AssetKind.Material:
-                    return ReadMaterial(name, bytes);
+                    return MaterialDocument.Read(name, bytes, resolver);
                 case AssetKind.Atlas:
                     return ReadAtlas(name, path, bytes, resolver);
                 case AssetKind.ShaderVariants:
@@ -87,20 +87,6 @@ internal static class AssetDecoder
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), height);
         rgba.CopyTo(bytes.AsSpan(TextureHeaderSize));
         return bytes;
-    }
-
-    /// <summary><c>{"color": [r, g, b, a]}</c>.</summary>
-    private static Material ReadMaterial(string name, byte[] bytes)
-    {
-        using var doc = JsonDocument.Parse(bytes, s_json);
-        var material = new Material { Name = name };
-        if (doc.RootElement.TryGetProperty("color", out var c))
-        {
-            var f = Floats(c);
-            if (f.Length is < 3 or > 4) throw new InvalidDataException("a colour has 3 or 4 numbers");
-            material.Color = new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
-        }
-        return material;
     }
 
     /// <summary><c>{"texture": {"asset": path}, "sprites": [{"name", "rect": [x, y, w, h], "pivot": [x, y]}]}</c>.</summary>
