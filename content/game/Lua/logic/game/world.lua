@@ -1,5 +1,5 @@
 -- The garden: shapes listed in the data table "data.shapes", loaded from bundles as templates and moved every
--- frame, and a banner on the UI root with a marker running along it.
+-- frame, and a banner on the UI root with a marker running along it (its template plays a clip).
 local csv = require('utils.csv')
 
 local Game = CS.REzivod.Game
@@ -14,7 +14,7 @@ local PrimitiveMeshes = CS.Engine.Rendering.PrimitiveMeshes
 local PrimitiveType = CS.Engine.Rendering.PrimitiveType
 
 local BANNER = 'Assets/res/game/prefab/Banner.template'
-local MARKER = 'Assets/res/game/prefab/Moon.template'
+local MARKER = 'Assets/res/game/prefab/Marker.template'
 local UI_LAYER = 5
 
 local M = { shapes = {}, loaded = 0 }
@@ -67,9 +67,6 @@ local function tick()
   for _, s in ipairs(M.shapes) do
     if s.go ~= nil and s.go:IsAlive() then move(s, now) end
   end
-  if M.marker ~= nil and M.marker:IsAlive() then
-    M.marker.Transform:SetLocalPosition(7.5 * math.sin(now * 0.7), 4.5, -0.3)
-  end
 end
 
 local function hud_parent()
@@ -92,7 +89,6 @@ local function load_hud()
     go.Layer = UI_LAYER
     go.Transform:SetParent(hud_parent().Transform, false)
     go.Transform:SetLocalScale(0.4)
-    M.marker = go
   end, 1)
 end
 
