@@ -22,25 +22,11 @@ public class AsyncHttpDownloader : ScriptHttpWorker<DownloadApply>
 
     /// <summary>Up to <see cref="PatchConfig.DownloadRetryNum"/> attempts; false when a stop cut them short.</summary>
     private protected override bool Serve(DownloadApply apply)
-    {
-        for (var attempt = 0; attempt < PatchConfig.DownloadRetryNum; attempt++)
+        => WithRetries(() => apply.downloadContent = Get(apply.url), error =>
         {
-            if (attempt > 0 && IsStopRequested) return false;
-            apply.isOk = true;
-            try
-            {
-                apply.downloadContent = Get(apply.url);
-                return true;
-            }
-            catch (Exception e)
-            {
-                apply.isOk = false;
-                apply.errString = CommonUtility.GetExceptionDesc(e, "");
-            }
-            PatchWait.Sleep(PatchConfig.DownloadRetryTimeSpan, () => IsStopRequested);
-        }
-        return true;
-    }
+            apply.isOk = error is null;
+            if (error is not null) apply.errString = error;
+        });
 
     private static string Get(string? url)
     {

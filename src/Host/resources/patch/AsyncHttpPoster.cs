@@ -40,25 +40,11 @@ public class AsyncHttpPoster : ScriptHttpWorker<PostApply>
 
     /// <summary>Up to <see cref="PatchConfig.DownloadRetryNum"/> attempts; false when a stop cut them short.</summary>
     private protected override bool Serve(PostApply apply)
-    {
-        for (var attempt = 0; attempt < PatchConfig.DownloadRetryNum; attempt++)
+        => WithRetries(() => apply.responseContent = Post(apply), error =>
         {
-            if (attempt > 0 && IsStopRequested) return false;
-            apply.isOk = true;
-            try
-            {
-                apply.responseContent = Post(apply);
-                return true;
-            }
-            catch (Exception e)
-            {
-                apply.isOk = false;
-                apply.errString = CommonUtility.GetExceptionDesc(e, "");
-            }
-            PatchWait.Sleep(PatchConfig.DownloadRetryTimeSpan, () => IsStopRequested);
-        }
-        return true;
-    }
+            apply.isOk = error is null;
+            if (error is not null) apply.errString = error;
+        });
 
     private static string Post(PostApply apply)
     {

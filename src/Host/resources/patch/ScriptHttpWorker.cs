@@ -57,6 +57,31 @@ public abstract class ScriptHttpWorker<TApply> where TApply : class
     /// <summary>Worker thread: serves one request; false when a stop cut its attempts short.</summary>
     private protected abstract bool Serve(TApply apply);
 
+    /// <summary>
+    /// Up to <see cref="PatchConfig.DownloadRetryNum"/> tries of <paramref name="attempt"/> with a wait between them;
+    /// each try's outcome goes to <paramref name="outcome"/> (null on success, else the error's text). False when a
+    /// stop cut the tries short.
+    /// </summary>
+    private protected bool WithRetries(Action attempt, Action<string?> outcome)
+    {
+        for (var i = 0; i < PatchConfig.DownloadRetryNum; i++)
+        {
+            if (i > 0 && IsStopRequested) return false;
+            try
+            {
+                attempt();
+                outcome(null);
+                return true;
+            }
+            catch (Exception e)
+            {
+                outcome(CommonUtility.GetExceptionDesc(e, ""));
+            }
+            PatchWait.Sleep(PatchConfig.DownloadRetryTimeSpan, () => IsStopRequested);
+        }
+        return true;
+    }
+
     /// <summary>Main thread: hands a finished request to its callback.</summary>
     private protected abstract void Complete(TApply apply);
 }
