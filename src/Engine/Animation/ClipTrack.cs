@@ -20,11 +20,16 @@ internal sealed class ClipTrack
     [NoReset("scratch values, written before every read")]
     [ThreadStatic] private static float[]? s_values;
 
+    private readonly string _memberKey;
+    private Action<object, float[]>? _writer;
+    private int _writerMask = -1;
+
     public ClipTrack(string path, Type type, string member)
     {
         Path = path;
         Type = type;
         Member = member;
+        _memberKey = member.ToLowerInvariant();
     }
 
     /// <summary>Child path from the root ("" for the root itself).</summary>
@@ -103,7 +108,14 @@ internal sealed class ClipTrack
     /// <summary>Writes the curves' values at <paramref name="time"/> into the target; a member that cannot be written is passed over.</summary>
     public void Apply(object target, float time)
     {
-        var writer = s_writers.GetOrAdd((Type, Member.ToLowerInvariant(), Mask), static key => CreateWriter(key.type, key.member, key.mask));
+        var mask = Mask;
+        if (mask != _writerMask)
+        {
+            // Parts added or removed since the last write need a writer of their own.
+            _writer = s_writers.GetOrAdd((Type, _memberKey, mask), static key => CreateWriter(key.type, key.member, key.mask));
+            _writerMask = mask;
+        }
+        var writer = _writer;
         if (writer is null) return;
         var values = s_values ??= new float[4];
         for (var i = 0; i < 4; i++) values[i] = Parts[i]?.Evaluate(time) ?? 0f;

@@ -12,7 +12,9 @@ namespace Engine.Rendering;
 public abstract class Renderer : Component
 {
     private static readonly List<Renderer> s_enabled = new();
-    private static readonly Vector4[] s_planes = new Vector4[6];
+    // The enabled cameras at the start of a visibility pass, and six planes for each.
+    private static Camera[] s_cameras = new Camera[1];
+    private static Vector4[] s_planes = new Vector4[6];
     private static readonly int s_colorId = Shader.PropertyToID(Shader.ColorProperty);
     private static readonly int s_mainTextureId = Shader.PropertyToID(Shader.MainTextureProperty);
 
@@ -202,26 +204,39 @@ public abstract class Renderer : Component
     /// </summary>
     internal static void UpdateVisibility()
     {
-        var cameras = Camera.EnabledCameras;
+        // Handlers may enable or disable cameras: the pass judges by the cameras as they were at its start.
+        var enabled = Camera.EnabledCameras;
+        var cameraCount = enabled.Count;
+        if (s_cameras.Length < cameraCount)
+        {
+            s_cameras = new Camera[cameraCount];
+            s_planes = new Vector4[cameraCount * 6];
+        }
+        for (var c = 0; c < cameraCount; c++)
+        {
+            s_cameras[c] = enabled[c];
+            enabled[c].FrustumPlanes(s_planes.AsSpan(c * 6, 6));
+        }
         // A handler may enable or disable renderers: walk backwards over a list that only shrinks behind us or grows ahead.
         for (var i = s_enabled.Count - 1; i >= 0; i--)
         {
             if (i >= s_enabled.Count) continue;
             var renderer = s_enabled[i];
-            var visible = renderer.HasContent && renderer.SeenByAny(cameras);
+            var visible = renderer.HasContent && renderer.SeenByAny(cameraCount);
             if (visible != renderer._isVisible) renderer.SetVisible(visible);
         }
+        Array.Clear(s_cameras, 0, cameraCount);
     }
 
-    private bool SeenByAny(List<Camera> cameras)
+    private bool SeenByAny(int cameraCount)
     {
         var layer = SceneObject.Layer;
         var bounds = Bounds;
-        foreach (var camera in cameras)
+        for (var c = 0; c < cameraCount; c++)
         {
+            var camera = s_cameras[c];
             if (!camera.Draws(layer) || !camera.HasViewport) continue;
-            camera.FrustumPlanes(s_planes);
-            if (Camera.InFrustum(s_planes, bounds)) return true;
+            if (Camera.InFrustum(s_planes.AsSpan(c * 6, 6), bounds)) return true;
         }
         return false;
     }

@@ -104,6 +104,22 @@ public sealed class AnimationTests : EngineTest
     }
 
     [Fact]
+    public void A_playing_animation_allocates_nothing_per_frame()
+    {
+        var p = AnimationFixtures.MakePanel();
+        p.Animation["pop"]!.WrapMode = WrapMode.Loop;
+        p.Animation.Play();
+        Frames(2);
+
+        // A third of a second, in which the badge's active flag stays: activating objects is the lifecycle's cost.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++) Engine.Animation.AdvanceAll();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(p.X > 0);
+    }
+
+    [Fact]
     public void A_copy_animates_its_own_children()
     {
         var p = AnimationFixtures.MakePanel();

@@ -280,6 +280,20 @@ public sealed class RendererTests : EngineTest
         Assert.Contains(Logs.Exceptions, e => e.Message == "probe failed");
     }
 
+    [Fact]
+    public void The_visibility_pass_allocates_nothing_at_rest()
+    {
+        new SceneObject("cam").AddComponent<Camera>();
+        new SceneObject("cam2").AddComponent<Camera>().CullingMask = 1 << 3;
+        for (var i = 0; i < 50; i++) Cube().Transform.LocalPosition = new Vector3(i - 25, 0, i % 2 == 0 ? 10 : -10);
+        Frames(2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) Renderer.UpdateVisibility();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private sealed class ThrowingProbe : Component, IBecameVisibleHandler
     {
         public void OnBecameVisible() => throw new InvalidOperationException("probe failed");
