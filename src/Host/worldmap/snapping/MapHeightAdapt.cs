@@ -49,6 +49,9 @@ public partial class MapHeightAdapt : Component
         }
     }
 
+    /// <summary>The service when it exists and lives; null otherwise (nothing is made).</summary>
+    internal static MapHeightAdapt? Existing => m_Instance.IsAlive() ? m_Instance : null;
+
     protected override void OnStart() => Start();
 
     protected override void OnLateUpdate() => LateUpdate();
