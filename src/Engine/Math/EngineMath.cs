@@ -64,6 +64,12 @@ public static class EngineMath
     /// <summary>Rotations are equal when the dot of their quaternions exceeds 0.999999.</summary>
     public static bool ApproximatelyEqual(Quaternion a, Quaternion b) => Quaternion.Dot(a, b) > 0.999999f;
 
+    /// <summary>
+    /// A float truncated toward zero to an integer as the engine's native conversion does: NaN, infinities and
+    /// values outside the integer range give <see cref="int.MinValue"/> (.NET itself saturates).
+    /// </summary>
+    public static int ToIntNative(float f) => f is >= -2147483648f and < 2147483648f ? (int)f : int.MinValue;
+
     /// <summary>Rounds half to even, as the engine's integer rounding does.</summary>
     public static int RoundToInt(float f) => (int)MathF.Round(f, MidpointRounding.ToEven);
 
