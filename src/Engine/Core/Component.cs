@@ -16,6 +16,8 @@ public abstract class Component : EngineObject
     internal bool Started;
     internal bool EnabledInPlay;
     internal bool StartPending;
+    internal PhaseSlots PhaseSlots;
+    internal int RunningRoutines;
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 

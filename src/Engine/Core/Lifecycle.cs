@@ -5,10 +5,10 @@ internal static class Lifecycle
 {
     internal enum Callback { Wake, Enable, Start, Update, FixedUpdate, LateUpdate, Disable, Destroy, Quit }
 
-    public static readonly PhaseList UpdateList = new();
-    public static readonly PhaseList LateUpdateList = new();
-    public static readonly PhaseList FixedUpdateList = new();
-    public static readonly PhaseList QuitList = new();
+    public static readonly PhaseList UpdateList = new(0);
+    public static readonly PhaseList LateUpdateList = new(1);
+    public static readonly PhaseList FixedUpdateList = new(2);
+    public static readonly PhaseList QuitList = new(3);
 
     private static List<Component> s_pendingStarts = new();
     private static List<Component> s_startsRunning = new();
@@ -42,11 +42,13 @@ internal static class Lifecycle
     /// <summary>Wakes and enables the components of an object that came into play, then its children.</summary>
     public static void Activate(SceneObject obj)
     {
-        var components = obj._components.ToArray();
-        foreach (var c in components)
+        var components = obj._components;
+        for (var i = 0; i < components.Count; i++)
         {
             if (!obj.IsInPlay) return;
+            var c = components[i];
             if (!c.IsDestroyed && c is not Transform) ActivateComponent(c);
+            i = Resume(components, c, i);
         }
         var t = obj.Transform;
         for (var i = 0; i < t.ChildCount; i++)
@@ -66,10 +68,13 @@ internal static class Lifecycle
         if (!c.Enabled || c.EnabledInPlay || c.IsDestroyed || !c.SceneObject.IsInPlay) return;
         c.EnabledInPlay = true;
         var kind = CallbackTable.For(c.GetType());
-        if ((kind & CallbackTable.Kind.Update) != 0) UpdateList.Add(c);
-        if ((kind & CallbackTable.Kind.LateUpdate) != 0) LateUpdateList.Add(c);
-        if ((kind & CallbackTable.Kind.FixedUpdate) != 0) FixedUpdateList.Add(c);
-        if ((kind & CallbackTable.Kind.Quit) != 0) QuitList.Add(c);
+        if (kind != CallbackTable.Kind.None)
+        {
+            if ((kind & CallbackTable.Kind.Update) != 0) UpdateList.Add(c);
+            if ((kind & CallbackTable.Kind.LateUpdate) != 0) LateUpdateList.Add(c);
+            if ((kind & CallbackTable.Kind.FixedUpdate) != 0) FixedUpdateList.Add(c);
+            if ((kind & CallbackTable.Kind.Quit) != 0) QuitList.Add(c);
+        }
         Call(c, Callback.Enable);
         if (!c.Started && !c.StartPending && c.EnabledInPlay)
         {
@@ -83,21 +88,33 @@ internal static class Lifecycle
     {
         var t = obj.Transform;
         for (var i = 0; i < t.ChildCount; i++) Deactivate(t.GetChild(i).SceneObject);
-        foreach (var c in obj._components.ToArray())
+        var components = obj._components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.EnabledInPlay) DisableComponent(c);
+            i = Resume(components, c, i);
         }
         Routines.StopAllOf(obj);
     }
 
+    /// <summary>Where a walk over an object's components goes on after a callback of <paramref name="c"/>, which may have removed components.</summary>
+    private static int Resume(List<Component> components, Component c, int i)
+        => i < components.Count && components[i] == c ? i : components.IndexOf(c);
+
+    /// <summary>Takes the component out of the phase lists its type joined, then calls its disable.</summary>
     public static void DisableComponent(Component c)
     {
         if (!c.EnabledInPlay) return;
         c.EnabledInPlay = false;
-        UpdateList.Remove(c);
-        LateUpdateList.Remove(c);
-        FixedUpdateList.Remove(c);
-        QuitList.Remove(c);
+        var kind = CallbackTable.For(c.GetType());
+        if (kind != CallbackTable.Kind.None)
+        {
+            if ((kind & CallbackTable.Kind.Update) != 0) UpdateList.Remove(c);
+            if ((kind & CallbackTable.Kind.LateUpdate) != 0) LateUpdateList.Remove(c);
+            if ((kind & CallbackTable.Kind.FixedUpdate) != 0) FixedUpdateList.Remove(c);
+            if ((kind & CallbackTable.Kind.Quit) != 0) QuitList.Remove(c);
+        }
         Call(c, Callback.Disable);
     }
 
@@ -118,20 +135,38 @@ internal static class Lifecycle
         }
     }
 
+    /// <summary>Calls the members the list held when the pass began; one disabled or destroyed earlier in the pass no longer runs.</summary>
     public static void RunPhase(PhaseList list, Callback which)
     {
-        foreach (var c in list.Snapshot())
+        var end = list.BeginPass();
+        try
         {
-            // A component disabled or destroyed earlier in this pass no longer runs.
-            if (c.EnabledInPlay && !c.IsDestroyed && c.Started) Call(c, which);
+            for (var i = 0; i < end; i++)
+            {
+                var c = list[i];
+                if (c is not null && c.EnabledInPlay && !c.IsDestroyed && c.Started) Call(c, which);
+            }
+        }
+        finally
+        {
+            list.EndPass();
         }
     }
 
     public static void RunQuit()
     {
-        foreach (var c in QuitList.Snapshot())
+        var end = QuitList.BeginPass();
+        try
         {
-            if (c.EnabledInPlay && !c.IsDestroyed) Call(c, Callback.Quit);
+            for (var i = 0; i < end; i++)
+            {
+                var c = QuitList[i];
+                if (c is not null && c.EnabledInPlay && !c.IsDestroyed) Call(c, Callback.Quit);
+            }
+        }
+        finally
+        {
+            QuitList.EndPass();
         }
     }
 

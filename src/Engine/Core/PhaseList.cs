@@ -1,41 +1,107 @@
 namespace Engine;
 
-/// <summary>Components that receive one callback, in the order they were enabled. Passes iterate a snapshot.</summary>
+/// <summary>
+/// Components that receive one callback, in the order they were enabled. Each member keeps its slot, so a removal
+/// empties that slot without a search or a copy; the emptied slots are closed up between passes. A pass visits the
+/// slots that were filled when it began: members added during a pass wait for the next one.
+/// </summary>
 internal sealed class PhaseList
 {
-    private readonly List<Component> _items = new();
-    private Component[] _snapshot = Array.Empty<Component>();
-    private bool _dirty;
+    /// <summary>How many phase lists a component can be in, one slot each.</summary>
+    public const int Kinds = 4;
 
-    public int Count => _items.Count;
+    private readonly int _kind;
+    private Component?[] _items = new Component?[16];
+    private int _end;
+    private int _holes;
+    private int _passes;
+
+    /// <param name="kind">Which of the component's slots this list uses, 0 to <see cref="Kinds"/> − 1.</param>
+    public PhaseList(int kind)
+    {
+        if (kind is < 0 or >= Kinds) throw new ArgumentOutOfRangeException(nameof(kind), "a phase list kind is 0 to 3");
+        _kind = kind;
+    }
+
+    public int Count => _end - _holes;
+
+    public bool Contains(Component c) => c.PhaseSlots[_kind] != 0;
 
     public void Add(Component c)
     {
-        _items.Add(c);
-        _dirty = true;
+        if (c.PhaseSlots[_kind] != 0) return;
+        if (_end == _items.Length)
+        {
+            if (_passes == 0 && _holes > _end / 4) Compact();
+            else Array.Resize(ref _items, _items.Length * 2);
+        }
+        _items[_end] = c;
+        // Stored one above the index, so that 0 means "not in this list".
+        c.PhaseSlots[_kind] = ++_end;
     }
 
     public void Remove(Component c)
     {
-        if (_items.Remove(c)) _dirty = true;
+        var slot = c.PhaseSlots[_kind] - 1;
+        if (slot < 0) return;
+        c.PhaseSlots[_kind] = 0;
+        _items[slot] = null;
+        if (slot == _end - 1 && _passes == 0)
+        {
+            _end--;
+            return;
+        }
+        _holes++;
+        if (_passes == 0 && _holes > 32 && _holes > _end / 2) Compact();
     }
 
-    public Component[] Snapshot()
+    /// <summary>Starts a pass: the members in slots below the returned end are the ones it visits.</summary>
+    public int BeginPass()
     {
-        if (_dirty)
-        {
-            _snapshot = _items.ToArray();
-            _dirty = false;
-        }
-        return _snapshot;
+        if (_passes == 0 && _holes > 0 && _holes > _end / 8) Compact();
+        _passes++;
+        return _end;
     }
+
+    public void EndPass() => _passes--;
+
+    /// <summary>The member in a slot below a pass's end; null where one left.</summary>
+    public Component? this[int slot] => _items[slot];
 
     public void Clear()
     {
-        _items.Clear();
-        _snapshot = Array.Empty<Component>();
-        _dirty = false;
+        for (var i = 0; i < _end; i++)
+        {
+            if (_items[i] is { } c) c.PhaseSlots[_kind] = 0;
+        }
+        Array.Clear(_items, 0, _end);
+        _end = 0;
+        _holes = 0;
+        _passes = 0;
     }
+
+    // Closes up the emptied slots in place, keeping the order.
+    private void Compact()
+    {
+        var n = 0;
+        for (var i = 0; i < _end; i++)
+        {
+            var c = _items[i];
+            if (c is null) continue;
+            _items[n] = c;
+            c.PhaseSlots[_kind] = ++n;
+        }
+        Array.Clear(_items, n, _end - n);
+        _end = n;
+        _holes = 0;
+    }
+}
+
+/// <summary>The slots a component holds in the phase lists, one per kind; 0 where it is not in that list.</summary>
+[System.Runtime.CompilerServices.InlineArray(PhaseList.Kinds)]
+internal struct PhaseSlots
+{
+    private int _first;
 }
 
 /// <summary>Which callbacks a component type overrides, found once per type.</summary>

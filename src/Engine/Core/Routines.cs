@@ -41,7 +41,8 @@ public sealed class Routine
 internal static class Routines
 {
     private static readonly List<Routine> s_running = new();
-    private static Routine[] s_snapshot = Array.Empty<Routine>();
+    private static readonly List<Routine> s_pass = new();
+    private static readonly Predicate<Routine> s_ended = Ended;
 
     public static Routine Start(Component owner, IEnumerator body)
     {
@@ -54,12 +55,15 @@ internal static class Routines
             return routine;
         }
         s_running.Add(routine);
+        owner.RunningRoutines++;
         Advance(routine);
         return routine;
     }
 
     public static void StopAll(Component owner)
     {
+        // Most components run no routine: nothing to look for.
+        if (owner.RunningRoutines == 0) return;
         foreach (var r in s_running)
         {
             if (r.Owner == owner) r.IsRunning = false;
@@ -68,25 +72,24 @@ internal static class Routines
 
     public static void StopAllOf(SceneObject obj)
     {
-        foreach (var r in s_running)
-        {
-            if (r.Owner.SceneObject == obj) r.IsRunning = false;
-        }
+        var components = obj._components;
+        for (var i = 0; i < components.Count; i++) StopAll(components[i]);
     }
 
     public static void RunPhase()
     {
         if (s_running.Count == 0) return;
-        s_snapshot = s_running.ToArray();
+        // A pass over the routines running when it began, in a buffer kept from frame to frame.
+        s_pass.AddRange(s_running);
         // Frame waits first.
-        foreach (var r in s_snapshot)
+        foreach (var r in s_pass)
         {
             if (!Alive(r) || r.AdvancedInFrame == Time.FrameCount) continue;
             if (!double.IsNaN(r.ResumeAtScaledTime) || r.WaitingFor is not null) continue;
             if (--r.FramesLeft <= 0) Advance(r);
         }
         // Then scaled-time waits and waits on other routines.
-        foreach (var r in s_snapshot)
+        foreach (var r in s_pass)
         {
             if (!Alive(r) || r.AdvancedInFrame == Time.FrameCount) continue;
             if (!double.IsNaN(r.ResumeAtScaledTime))
@@ -103,7 +106,15 @@ internal static class Routines
                 Advance(r);
             }
         }
-        s_running.RemoveAll(r => !r.IsRunning);
+        s_pass.Clear();
+        s_running.RemoveAll(s_ended);
+    }
+
+    private static bool Ended(Routine r)
+    {
+        if (r.IsRunning) return false;
+        r.Owner.RunningRoutines--;
+        return true;
     }
 
     private static bool Alive(Routine r)
@@ -170,7 +181,8 @@ internal static class Routines
 
     public static void ResetForTests()
     {
+        foreach (var r in s_running) r.Owner.RunningRoutines = 0;
         s_running.Clear();
-        s_snapshot = Array.Empty<Routine>();
+        s_pass.Clear();
     }
 }

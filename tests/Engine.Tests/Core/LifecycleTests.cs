@@ -74,6 +74,80 @@ public sealed class LifecycleTests : EngineTest
         Assert.DoesNotContain("c.update", updates);
     }
 
+    private sealed class Ticker : Component
+    {
+        public static readonly List<int> Order = new();
+        public int Id;
+        protected override void OnUpdate() => Order.Add(Id);
+    }
+
+    private sealed class Sleeper : Component
+    {
+        protected override void OnEnable() { }
+        protected override void OnDisable() { }
+    }
+
+    [Fact]
+    public void After_many_toggles_a_phase_still_runs_in_enable_order()
+    {
+        Ticker.Order.Clear();
+        var tickers = new List<Ticker>();
+        for (var i = 0; i < 200; i++)
+        {
+            var t = new SceneObject("t" + i).AddComponent<Ticker>();
+            t.Id = i;
+            tickers.Add(t);
+        }
+        // Every third one goes to sleep, then the even ones of those wake again: they join the end, in that order.
+        var expected = Enumerable.Range(0, 200).Where(i => i % 3 != 0).ToList();
+        foreach (var t in tickers.Where(t => t.Id % 3 == 0)) t.SceneObject.SetActive(false);
+        foreach (var t in tickers.Where(t => t.Id % 6 == 0))
+        {
+            t.SceneObject.SetActive(true);
+            expected.Add(t.Id);
+        }
+        // One destroyed now, one disabled and enabled again in the same frame.
+        EngineObject.DestroyImmediate(tickers[1].SceneObject);
+        expected.Remove(1);
+        tickers[2].Enabled = false;
+        tickers[2].Enabled = true;
+        expected.Remove(2);
+        expected.Add(2);
+
+        Frames(1);
+        Assert.Equal(expected, Ticker.Order);
+    }
+
+    [Fact]
+    public void Toggling_pooled_objects_among_many_per_frame_components_allocates_nothing()
+    {
+        for (var i = 0; i < 500; i++) new SceneObject("busy" + i).AddComponent<Ticker>();
+        var pooled = new List<SceneObject>();
+        for (var i = 0; i < 100; i++)
+        {
+            var unit = new SceneObject("unit" + i);
+            unit.AddComponent<Ticker>();
+            unit.AddComponent<Sleeper>();
+            new SceneObject("part").Transform.SetParent(unit.Transform, false);
+            pooled.Add(unit);
+        }
+        void Frame()
+        {
+            foreach (var unit in pooled) unit.SetActive(false);
+            foreach (var unit in pooled) unit.SetActive(true);
+            EngineLoop.Step(1f / 60);
+        }
+        for (var i = 0; i < 20; i++) Frame();
+        Ticker.Order.Clear();
+        Ticker.Order.Capacity = 50 * 600;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(50 * 600, Ticker.Order.Count);
+        Ticker.Order.Clear();
+    }
+
     [Fact]
     public void Component_added_during_update_starts_next_frame_before_its_first_update()
     {

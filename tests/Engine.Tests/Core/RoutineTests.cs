@@ -98,4 +98,26 @@ public sealed class RoutineTests : EngineTest
         Assert.False(bad.IsRunning);
         Assert.Single(Logs.Exceptions);
     }
+
+    private static readonly WaitSeconds s_tenth = new(0.1f);
+
+    private static IEnumerator Forever(bool timed)
+    {
+        while (true) yield return timed ? s_tenth : null;
+    }
+
+    [Fact]
+    public void A_frame_of_waiting_routines_allocates_nothing()
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            var host = new SceneObject("h" + i).AddComponent<Host>();
+            host.StartRoutine(Forever(i % 2 == 0));
+        }
+        Frames(20);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(50);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
