@@ -1,14 +1,17 @@
-using System.Diagnostics;
 using System.Numerics;
+using Bench;
 using Engine;
 using Engine.Physics;
 using P = Engine.Physics.Physics;
 
-// Raycasts against a scene of 10,000 box colliders: a 100 × 100 field of boxes of mixed sizes and turns.
+// Raycasts among 10,000 box colliders (a 100 × 100 field of boxes of mixed sizes and turns), each against a
+// baseline measured in the same run: the first query of a frame (the scene still, then 1,000 boxes moved) against
+// a second query of the same frame, and rays against a plain loop over the boxes' world bounds.
+// Usage: dotnet run -c Release --project bench/Physics.Bench
 const int Side = 100;
-const int Rays = 4096;
-const int Samples = 25;
+const int Rays = 256;
 
+EngineLog.ConsoleOutput = false;
 var random = new Random(1);
 var boxes = new List<BoxCollider>();
 for (var z = 0; z < Side; z++)
@@ -34,97 +37,88 @@ var across = Enumerable.Range(0, Rays).Select(_ =>
 }).ToArray();
 var above = Enumerable.Range(0, Rays).Select(_ => (Point(20), Vector3.Normalize(Point(20) - Point(0)) with { Y = 0 })).ToArray();
 
-// The first query builds the index.
-var build = Stopwatch.StartNew();
+// The first query builds the index; the world bounds of the baseline are the colliders' own.
 P.Raycast(Vector3.Zero, Vector3.UnitY);
-build.Stop();
+var mins = new Vector3[boxes.Count];
+var maxs = new Vector3[boxes.Count];
+for (var i = 0; i < boxes.Count; i++) Bounds(boxes[i], out mins[i], out maxs[i]);
+
+void Frame() => EngineLoop.Step(1f / 60);
+void Query() => P.Raycast(new Vector3(150, 50, 150), -Vector3.UnitY, out _);
+var moved = boxes.Where((_, i) => i % 10 == 0).ToArray();
+var flip = 1f;
+void Move()
+{
+    flip = -flip;
+    foreach (var box in moved) box.Transform.Position += Vector3.UnitY * flip;
+}
+
+Console.WriteLine($"{boxes.Count:N0} box colliders");
+Paired.Report(
+    new Side("first query of a frame, nothing moved", Query, Frame),
+    new Side("a second query in the same frame", Query, () => { Frame(); Query(); }),
+    passesPerRound: 50);
+Paired.Report(
+    new Side($"first query of a frame, {moved.Length:N0} moved", Query, () => { Frame(); Move(); }),
+    new Side("a second query in the same frame", Query, () => { Frame(); Move(); Query(); }),
+    passesPerRound: 50);
 
 var hits = 0;
-double Measure((Vector3 origin, Vector3 direction)[] rays)
+foreach (var (name, rays) in new[] { ("straight down", down), ("across the field", across), ("above the field (misses)", above) })
 {
-    var warm = Stopwatch.StartNew();
-    while (warm.ElapsedMilliseconds < 1000)
-    {
-        foreach (var (o, d) in rays) P.Raycast(o, d, out _);
-    }
-    var times = new double[Samples];
-    var sw = new Stopwatch();
-    for (var s = 0; s < Samples; s++)
-    {
-        hits = 0;
-        sw.Restart();
-        foreach (var (o, d) in rays)
+    Paired.Report(
+        new Side($"raycast {name}", () =>
         {
-            if (P.Raycast(o, d, out _)) hits++;
-        }
-        sw.Stop();
-        times[s] = sw.Elapsed.TotalNanoseconds / rays.Length;
-    }
-    Array.Sort(times);
-    return times[Samples / 2];
-}
-
-double MeasureSync()
-{
-    for (var w = 0; w < 200; w++)
-    {
-        P.SyncTransforms();
-        P.Raycast(Vector3.Zero, Vector3.UnitY);
-    }
-    var times = new double[Samples];
-    var sw = new Stopwatch();
-    for (var s = 0; s < Samples; s++)
-    {
-        P.SyncTransforms();
-        sw.Restart();
-        P.Raycast(Vector3.Zero, Vector3.UnitY);
-        sw.Stop();
-        times[s] = sw.Elapsed.TotalMicroseconds;
-    }
-    Array.Sort(times);
-    return times[Samples / 2];
-}
-
-// A rebuild once warm: re-enabling more colliders than wait outside the tree rebuilds it at the next query.
-double MeasureRebuild()
-{
-    var times = new double[41];
-    for (var s = 0; s < times.Length; s++)
-    {
-        // The first rounds let the build code reach its optimised form.
-        if (s == 20) Thread.Sleep(200);
-        foreach (var box in boxes.Take(20))
+            foreach (var (o, d) in rays)
+            {
+                if (P.Raycast(o, d, out _)) hits++;
+            }
+        }),
+        new Side("a plain loop over the 10,000 world bounds", () =>
         {
-            box.Enabled = false;
-            box.Enabled = true;
-        }
-        var sw = Stopwatch.StartNew();
-        P.Raycast(Vector3.Zero, Vector3.UnitY);
-        times[s] = sw.Elapsed.TotalMilliseconds;
+            foreach (var (o, d) in rays)
+            {
+                if (NearestBounds(o, d, mins, maxs) >= 0) hits++;
+            }
+        }),
+        passesPerRound: 4);
+}
+Console.WriteLine($"(times of the raycast rows are per {Rays} rays; {hits} hits)");
+
+static void Bounds(BoxCollider box, out Vector3 min, out Vector3 max)
+{
+    var m = box.Transform.LocalToWorldMatrix;
+    var half = box.Size * 0.5f;
+    min = new Vector3(float.MaxValue);
+    max = new Vector3(float.MinValue);
+    for (var c = 0; c < 8; c++)
+    {
+        var corner = new Vector3((c & 1) == 0 ? -half.X : half.X, (c & 2) == 0 ? -half.Y : half.Y, (c & 4) == 0 ? -half.Z : half.Z);
+        var p = Vector3.Transform(box.Center + corner, m);
+        min = Vector3.Min(min, p);
+        max = Vector3.Max(max, p);
     }
-    var measured = times[21..];
-    Array.Sort(measured);
-    return measured[measured.Length / 2];
 }
 
-Console.WriteLine($"box colliders                   {boxes.Count}");
-Console.WriteLine($"index build (first query, cold) {build.Elapsed.TotalMilliseconds,8:F2} ms");
-Console.WriteLine($"index rebuild (warm)            {MeasureRebuild(),8:F2} ms");
-var t = Measure(down);
-Console.WriteLine($"raycast straight down           {t / 1000,8:F2} µs   ({hits} of {Rays} hit)");
-t = Measure(across);
-Console.WriteLine($"raycast across the field        {t / 1000,8:F2} µs   ({hits} of {Rays} hit)");
-t = Measure(above);
-Console.WriteLine($"raycast above the field (miss)  {t / 1000,8:F2} µs   ({hits} of {Rays} hit)");
-Console.WriteLine($"transform check of every collider (once a frame, nothing moved) {MeasureSync(),8:F1} µs");
-var refits = new double[Samples];
-for (var s = 0; s < Samples; s++)
+// The nearest box whose world bounds the ray enters: the slab test over every box.
+static int NearestBounds(Vector3 origin, Vector3 direction, Vector3[] mins, Vector3[] maxs)
 {
-    foreach (var box in boxes.Where((_, i) => i % 10 == 0)) box.Transform.Position += Vector3.UnitY * (s % 2 == 0 ? 1 : -1);
-    P.SyncTransforms();
-    var refit = Stopwatch.StartNew();
-    P.Raycast(Vector3.Zero, Vector3.UnitY);
-    refits[s] = refit.Elapsed.TotalMicroseconds;
+    var inverse = Vector3.One / direction;
+    var best = -1;
+    var nearest = float.MaxValue;
+    for (var i = 0; i < mins.Length; i++)
+    {
+        var t1 = (mins[i] - origin) * inverse;
+        var t2 = (maxs[i] - origin) * inverse;
+        var near = Vector3.Min(t1, t2);
+        var far = Vector3.Max(t1, t2);
+        var enter = MathF.Max(MathF.Max(near.X, near.Y), near.Z);
+        var leave = MathF.Min(MathF.Min(far.X, far.Y), far.Z);
+        if (leave >= MathF.Max(enter, 0) && enter < nearest)
+        {
+            nearest = enter;
+            best = i;
+        }
+    }
+    return best;
 }
-Array.Sort(refits);
-Console.WriteLine($"transform check with 1,000 moved (refit or rebuild)            {refits[Samples / 2],8:F1} µs");

@@ -15,11 +15,12 @@ public sealed class RectTransform : Transform
     private Vector2 _sizeDelta = new(100f, 100f);
     private float _z;
 
-    public Vector2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }
-    public Vector2 AnchorMax { get => _anchorMax; set => _anchorMax = value; }
-    public Vector2 Pivot { get => _pivot; set => _pivot = value; }
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
-    public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+    // Every setter marks the transform changed: its place, and its children's, follow from these values.
+    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; MarkChanged(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; MarkChanged(); } }
+    public Vector2 Pivot { get => _pivot; set { _pivot = value; MarkChanged(); } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; MarkChanged(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; MarkChanged(); } }
 
     public Vector3 AnchoredPosition3D
     {
@@ -28,6 +29,7 @@ public sealed class RectTransform : Transform
         {
             _anchoredPosition = new Vector2(value.X, value.Y);
             _z = value.Z;
+            MarkChanged();
         }
     }
 
@@ -40,6 +42,7 @@ public sealed class RectTransform : Transform
             var offset = value - OffsetMin;
             _sizeDelta -= offset;
             _anchoredPosition += offset * (Vector2.One - _pivot);
+            MarkChanged();
         }
     }
 
@@ -52,6 +55,7 @@ public sealed class RectTransform : Transform
             var offset = value - OffsetMax;
             _sizeDelta += offset;
             _anchoredPosition += offset * _pivot;
+            MarkChanged();
         }
     }
 
@@ -86,6 +90,7 @@ public sealed class RectTransform : Transform
         {
             _anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference;
             _z = value.Z;
+            MarkChanged();
         }
     }
 

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Position, rotation and scale of a scene object, and its place in the hierarchy.</summary>
+/// <summary>
+/// Position, rotation and scale of a scene object, and its place in the hierarchy. The world matrix is kept until
+/// the transform or one of its parents changes: a write marks the transform and its children changed, once, and
+/// tells whoever watches them (colliders).
+/// </summary>
 public class Transform : Component
 {
     private Vector3 _localPosition;
@@ -10,6 +14,11 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     private readonly List<Transform> _children = new();
+
+    // A changed transform's children are all changed too, so a mark stops at the first one already marked.
+    private Matrix4x4 _localToWorld;
+    private bool _changed = true;
+    private List<ITransformWatcher>? _watchers;
 
     public Transform? Parent
     {
@@ -36,37 +45,56 @@ public class Transform : Component
     public virtual Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            MarkChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            MarkChanged();
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => EngineMath.QuaternionToEuler(_localRotation);
-        set => _localRotation = EngineMath.EulerToQuaternion(value);
+        set
+        {
+            _localRotation = EngineMath.EulerToQuaternion(value);
+            MarkChanged();
+        }
     }
 
     // ---- world pose ----
 
-    /// <summary>Row-vector matrix: a local point times this matrix is the world point.</summary>
+    /// <summary>Row-vector matrix: a local point times this matrix is the world point. Kept until the transform or a parent changes.</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
+            if (!_changed) return _localToWorld;
             var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
                         * Matrix4x4.CreateTranslation(LocalPosition);
-            return _parent is null ? local : local * _parent.LocalToWorldMatrix;
+            _localToWorld = _parent is null ? local : local * _parent.LocalToWorldMatrix;
+            _changed = false;
+            return _localToWorld;
         }
     }
 
@@ -151,6 +179,7 @@ public class Transform : Component
             _parent = parent;
             parent._children.Add(this);
         }
+        MarkChanged();
 
         if (worldPositionStays)
         {
@@ -232,6 +261,7 @@ public class Transform : Component
     {
         _parent = parent;
         parent._children.Add(this);
+        MarkChanged();
     }
 
     /// <summary>Takes this transform out of its parent's children or its scene's roots.</summary>
@@ -241,6 +271,7 @@ public class Transform : Component
         {
             _parent._children.Remove(this);
             _parent = null;
+            MarkChanged();
         }
         else
         {
@@ -261,6 +292,9 @@ public class Transform : Component
         old._children.Clear();
         old._parent = null;
         LocalPosition = old.LocalPosition;
+        _watchers = old._watchers;
+        old._watchers = null;
+        foreach (var c in _children) c.MarkChanged();
     }
 
     /// <summary>Copies the local pose of another transform (used by instantiation).</summary>
@@ -269,7 +303,34 @@ public class Transform : Component
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;
+        MarkChanged();
     }
 
+    /// <summary>
+    /// Marks the world pose of this transform and its children changed and tells their watchers, once until the
+    /// world matrix is read again. Every setter of the pose and of the hierarchy calls it.
+    /// </summary>
+    private protected void MarkChanged()
+    {
+        if (_changed) return;
+        _changed = true;
+        if (_watchers is not null)
+        {
+            for (var i = 0; i < _watchers.Count; i++) _watchers[i].TransformChanged();
+        }
+        for (var i = 0; i < _children.Count; i++) _children[i].MarkChanged();
+    }
+
+    /// <summary>Tells <paramref name="watcher"/> of every later change of this transform's world pose.</summary>
+    internal void AddWatcher(ITransformWatcher watcher) => (_watchers ??= new List<ITransformWatcher>()).Add(watcher);
+
+    internal void RemoveWatcher(ITransformWatcher watcher) => _watchers?.Remove(watcher);
+
     internal IReadOnlyList<Transform> Children => _children;
+}
+
+/// <summary>Told when a watched transform's world pose changes; the watcher reads the new pose when it needs it.</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged();
 }

@@ -36,6 +36,9 @@ internal sealed class AabbTree
 
     public int ItemCount { get; private set; }
 
+    /// <summary>The summed surface of the inner nodes' boxes when the tree was built: what a ray pays to descend it.</summary>
+    public float BuiltCost { get; private set; }
+
     /// <summary>Builds the tree over items 0 … count − 1 with the given boxes.</summary>
     public void Build(ReadOnlySpan<Vector3> mins, ReadOnlySpan<Vector3> maxs)
     {
@@ -55,8 +58,13 @@ internal sealed class AabbTree
         var nodesNeeded = Math.Max(1, 2 * count);
         if (_nodes.Length < nodesNeeded) _nodes = new Node[nodesNeeded];
         _nodeCount = 0;
+        BuiltCost = 0;
         if (count == 0) return;
         BuildNode(0, count, 0);
+        for (var n = 0; n < _nodeCount; n++)
+        {
+            if (_nodes[n].Count == 0) BuiltCost += Surface(_nodes[n].Min, _nodes[n].Max);
+        }
     }
 
     /// <summary>Replaces one item's box; <see cref="Refit"/> then brings the nodes up to date.</summary>
@@ -66,8 +74,10 @@ internal sealed class AabbTree
         _max[item] = max;
     }
 
-    public void Refit()
+    /// <summary>Brings every node's box up to date with its items; returns the summed surface of the inner nodes, as <see cref="BuiltCost"/> counts it.</summary>
+    public float Refit()
     {
+        var cost = 0f;
         for (var n = _nodeCount - 1; n >= 0; n--)
         {
             ref var node = ref _nodes[n];
@@ -87,8 +97,16 @@ internal sealed class AabbTree
             {
                 node.Min = Vector3.Min(_nodes[node.Start].Min, _nodes[node.Right].Min);
                 node.Max = Vector3.Max(_nodes[node.Start].Max, _nodes[node.Right].Max);
+                cost += Surface(node.Min, node.Max);
             }
         }
+        return cost;
+    }
+
+    private static float Surface(Vector3 min, Vector3 max)
+    {
+        var e = Vector3.Max(max - min, Vector3.Zero);
+        return 2 * (e.X * e.Y + e.Y * e.Z + e.Z * e.X);
     }
 
     private int BuildNode(int start, int count, int depth)

@@ -6,7 +6,7 @@ namespace Engine.Physics;
 /// A shape that physics queries hit, placed by its object's transform and filtered by its object's layer.
 /// It takes part in queries while enabled on an active object in a loaded scene.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ITransformWatcher
 {
     [TemplateField] private bool _isTrigger;
 
@@ -19,6 +19,7 @@ public abstract class Collider : Component
     internal bool Registered;
     internal int TreeSlot = -1;
     internal bool DirtyQueued;
+    internal bool MovedQueued;
     internal Vector3 WorldMin;
     internal Vector3 WorldMax;
 
@@ -32,6 +33,8 @@ public abstract class Collider : Component
     protected override void OnEnable() => PhysicsWorld.Register(this);
 
     protected override void OnDisable() => PhysicsWorld.Unregister(this);
+
+    void ITransformWatcher.TransformChanged() => PhysicsWorld.MarkMoved(this);
 
     /// <summary>Called by shape setters: the world shape is recomputed before the next query.</summary>
     private protected void ShapeChanged()

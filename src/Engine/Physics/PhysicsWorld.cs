@@ -4,23 +4,25 @@ namespace Engine.Physics;
 
 /// <summary>
 /// The colliders taking part in queries and the tree over their world boxes. New colliders wait in a short list
-/// (searched one by one) until enough gather for a rebuild; removed ones are skipped until then. Moved colliders
-/// are found by comparing each collider's world matrix with the one it was last placed by, once per frame at the
-/// first query (and on <see cref="Physics.SyncTransforms"/>); changes to a collider's own shape are picked up at
-/// the next query.
+/// (searched one by one) until enough gather for a rebuild; removed ones are skipped until then. A collider hears
+/// when its transform (or a parent) changes and waits in the moved list; the moved ones are placed again once per
+/// frame at the first query (and on <see cref="Physics.SyncTransforms"/>), so a still scene costs nothing there.
+/// Changes to a collider's own shape are picked up at the next query.
 /// </summary>
 internal static class PhysicsWorld
 {
     private const int PendingLimit = 16;
+    private const float RebuildGrowth = 2f;
 
     private static readonly AabbTree s_tree = new();
     private static Collider[] s_treeItems = Array.Empty<Collider>();
     private static int s_treeCount;
     private static readonly List<Collider> s_pending = new();
     private static readonly List<Collider> s_dirty = new();
+    private static readonly List<Collider> s_moved = new();
     private static readonly List<MeshCollider> s_meshes = new();
     private static int s_removedInTree;
-    private static int s_refitsSinceBuild;
+    private static Collider[] s_spareItems = Array.Empty<Collider>();
     private static long s_sequence;
     private static int s_syncedFrame = -1;
     private static bool s_syncRequested;
@@ -37,6 +39,7 @@ internal static class PhysicsWorld
         c.TreeSlot = -1;
         s_pending.Add(c);
         if (c is MeshCollider mesh) s_meshes.Add(mesh);
+        c.Transform.AddWatcher(c);
         MarkDirty(c);
     }
 
@@ -44,6 +47,7 @@ internal static class PhysicsWorld
     {
         if (!c.Registered) return;
         c.Registered = false;
+        c.Transform.RemoveWatcher(c);
         if (c is MeshCollider mesh) s_meshes.Remove(mesh);
         if (c.TreeSlot >= 0)
         {
@@ -63,6 +67,14 @@ internal static class PhysicsWorld
         s_dirty.Add(c);
     }
 
+    /// <summary>The collider's transform changed: it is placed again at the next sync.</summary>
+    public static void MarkMoved(Collider c)
+    {
+        if (!c.Registered || c.MovedQueued) return;
+        c.MovedQueued = true;
+        s_moved.Add(c);
+    }
+
     private static void MarkDirtyIf(Collider c, bool changed)
     {
         if (changed) MarkDirty(c);
@@ -78,23 +90,21 @@ internal static class PhysicsWorld
         {
             s_syncedFrame = Time.FrameCount;
             s_syncRequested = false;
-            for (var i = 0; i < s_treeCount; i++)
+            // Only the colliders whose transforms changed; the others keep their places.
+            for (var i = 0; i < s_moved.Count; i++)
             {
-                var c = s_treeItems[i];
-                if (c.TreeSlot == i && Refresh(c)) moved++;
-            }
-            foreach (var c in s_pending) c.Refresh();
-            foreach (var c in s_dirty) c.DirtyQueued = false;
-        }
-        else
-        {
-            // Meshes can be edited without the collider hearing of it.
-            foreach (var mesh in s_meshes) MarkDirtyIf(mesh, mesh.ShapeStampChanged);
-            foreach (var c in s_dirty)
-            {
-                c.DirtyQueued = false;
+                var c = s_moved[i];
+                c.MovedQueued = false;
                 if (c.Registered && Refresh(c)) moved++;
             }
+            s_moved.Clear();
+        }
+        // Meshes can be edited without the collider hearing of it.
+        foreach (var mesh in s_meshes) MarkDirtyIf(mesh, mesh.ShapeStampChanged);
+        foreach (var c in s_dirty)
+        {
+            c.DirtyQueued = false;
+            if (c.Registered && Refresh(c)) moved++;
         }
         s_dirty.Clear();
 
@@ -104,9 +114,8 @@ internal static class PhysicsWorld
             return;
         }
         if (moved == 0) return;
-        s_refitsSinceBuild += moved;
-        if (s_refitsSinceBuild > Math.Max(64, s_treeCount)) Rebuild();
-        else s_tree.Refit();
+        // Items that moved far from where the build grouped them make the refitted boxes grow: then rebuild.
+        if (s_tree.Refit() > RebuildGrowth * s_tree.BuiltCost) Rebuild();
     }
 
     /// <summary>Refreshes one collider; a collider in the tree gets its new box there. True when its tree box changed.</summary>
@@ -120,7 +129,8 @@ internal static class PhysicsWorld
     private static void Rebuild()
     {
         var count = ColliderCount;
-        var items = new Collider[count];
+        // Two arrays take turns, so a rebuild allocates only when the colliders outgrow them.
+        var items = s_spareItems.Length >= count ? s_spareItems : new Collider[Math.Max(count, s_treeItems.Length * 2)];
         var n = 0;
         for (var i = 0; i < s_treeCount; i++)
         {
@@ -140,11 +150,13 @@ internal static class PhysicsWorld
             s_maxs[i] = items[i].WorldMax;
         }
         s_tree.Build(s_mins.AsSpan(0, count), s_maxs.AsSpan(0, count));
+        Array.Clear(items, count, items.Length - count);
+        Array.Clear(s_treeItems);
+        s_spareItems = s_treeItems;
         s_treeItems = items;
         s_treeCount = count;
         s_pending.Clear();
         s_removedInTree = 0;
-        s_refitsSinceBuild = 0;
     }
 
     /// <summary>Visits every collider in reach of the ray (grown by the radius), nearer tree nodes first.</summary>
@@ -193,9 +205,11 @@ internal static class PhysicsWorld
         s_treeCount = 0;
         s_pending.Clear();
         s_dirty.Clear();
+        foreach (var c in s_moved) c.MovedQueued = false;
+        s_moved.Clear();
         s_meshes.Clear();
         s_removedInTree = 0;
-        s_refitsSinceBuild = 0;
+        s_spareItems = Array.Empty<Collider>();
         s_sequence = 0;
         s_syncedFrame = -1;
         s_syncRequested = false;

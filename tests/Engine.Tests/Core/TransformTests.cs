@@ -135,4 +135,59 @@ public sealed class TransformTests : EngineTest
         Assert.Null(SceneObject.Find("/Root/c/deep"));
         Assert.NotNull(root.Transform.Find("c/deep"));
     }
+
+    /// <summary>A change that moves the grandchild in the world, made after its world matrix was read.</summary>
+    public static TheoryData<string> Changes() => new()
+    {
+        "root position", "root rotation", "root scale", "root euler", "parent local position", "own rotation",
+        "reparent", "reparent keeping local", "rect parent size", "rect parent pivot", "rect parent anchors",
+        "rect own anchored", "rect own offsets", "copied pose",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_kept_world_matrix_follows_every_change_of_the_transform_or_a_parent(string change)
+    {
+        var rect = change.StartsWith("rect", StringComparison.Ordinal);
+        var root = new SceneObject("root", rect ? new[] { typeof(RectTransform) } : Type.EmptyTypes).Transform;
+        var parent = new SceneObject("parent", rect ? new[] { typeof(RectTransform) } : Type.EmptyTypes).Transform;
+        var child = new SceneObject("child", rect ? new[] { typeof(RectTransform) } : Type.EmptyTypes).Transform;
+        var other = new SceneObject("other").Transform;
+        other.Position = new Vector3(7, 8, 9);
+        parent.SetParent(root, false);
+        child.SetParent(parent, false);
+        if (child is RectTransform c) c.AnchorMin = c.AnchorMax = new Vector2(1, 1);
+        root.Position = new Vector3(1, 2, 3);
+        parent.LocalPosition = new Vector3(0, 1, 0);
+        child.LocalPosition = new Vector3(1, 0, 0);
+        var before = child.TransformPoint(Vector3.UnitZ);
+
+        switch (change)
+        {
+            case "root position": root.Position += Vector3.UnitX; break;
+            case "root rotation": root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1); break;
+            case "root scale": root.LocalScale = new Vector3(2, 1, 3); break;
+            case "root euler": root.LocalEulerAngles = new Vector3(10, 20, 30); break;
+            case "parent local position": parent.LocalPosition = new Vector3(0, 5, 0); break;
+            case "own rotation": child.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1); break;
+            case "reparent": parent.SetParent(other, false); break;
+            case "reparent keeping local": child.SetParent(other, false); break;
+            case "rect parent size": ((RectTransform)parent).SizeDelta = new Vector2(300, 40); break;
+            case "rect parent pivot": ((RectTransform)parent).Pivot = new Vector2(0, 1); break;
+            case "rect parent anchors": ((RectTransform)parent).AnchorMax = new Vector2(1, 1); break;
+            case "rect own anchored": ((RectTransform)child).AnchoredPosition = new Vector2(-20, 3); break;
+            case "rect own offsets": ((RectTransform)child).OffsetMin = new Vector2(-70, -70); break;
+            case "copied pose": root.CopyPoseFrom(other); break;
+        }
+
+        // What a transform computed from scratch gives: the local matrices multiplied up the chain.
+        var expected = Matrix4x4.Identity;
+        for (var t = child; t is not null; t = t.Parent)
+        {
+            expected *= Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation)
+                        * Matrix4x4.CreateTranslation(t.LocalPosition);
+        }
+        Near(Vector3.Transform(Vector3.UnitZ, expected), child.TransformPoint(Vector3.UnitZ));
+        Assert.NotEqual(before, child.TransformPoint(Vector3.UnitZ));
+    }
 }

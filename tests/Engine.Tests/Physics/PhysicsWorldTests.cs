@@ -67,6 +67,46 @@ public sealed class PhysicsWorldTests : PhysicsTest
     }
 
     [Fact]
+    public void Colliders_move_with_their_parents_at_the_next_frame()
+    {
+        var holder = new SceneObject("holder").Transform;
+        var middle = new SceneObject("middle").Transform;
+        middle.SetParent(holder, false);
+        var box = Box(new Vector3(0, 0, 5));
+        box.Transform.SetParent(middle, false);
+        var far = new SceneObject("far").Transform;
+        far.Position = new Vector3(0, 0, 20);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 4);
+
+        // Each change of an ancestor, seen by the first query of the next frame.
+        holder.Position = new Vector3(0, 0, 2);
+        Frames(1);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(6.5f, hit.Distance, 4);
+        middle.LocalScale = new Vector3(1, 1, 3);
+        Frames(1);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(2 + 15 - 1.5f, hit.Distance, 3);
+        middle.SetParent(far, false);
+        Frames(1);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(20 + 15 - 1.5f, hit.Distance, 3);
+        // Moved and moved back between two frames: still found where it is.
+        far.Position = new Vector3(0, 0, 40);
+        far.Position = new Vector3(0, 0, 20);
+        Frames(1);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(20 + 15 - 1.5f, hit.Distance, 3);
+        // A collider disabled while it waited as moved, then enabled again elsewhere.
+        far.Position = new Vector3(0, 0, 30);
+        box.Enabled = false;
+        box.Enabled = true;
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(30 + 15 - 1.5f, hit.Distance, 3);
+    }
+
+    [Fact]
     public void The_index_answers_as_testing_every_collider_would_while_colliders_come_go_and_move()
     {
         var random = new Random(11);
@@ -123,6 +163,18 @@ public sealed class PhysicsWorldTests : PhysicsTest
         Frames(1);
         Check();
         foreach (var c in colliders) c.Transform.Position = RandomPoint(40);
+        Frames(1);
+        Check();
+        // Moved by their parents.
+        var parents = Enumerable.Range(0, 8).Select(i => new SceneObject("parent" + i).Transform).ToArray();
+        foreach (var c in colliders.Where((_, i) => i % 3 == 0)) c.Transform.SetParent(parents[random.Next(parents.Length)], true);
+        Frames(1);
+        Check();
+        foreach (var p in parents)
+        {
+            p.Position = RandomPoint(10);
+            p.EulerAngles = RandomPoint(360);
+        }
         Frames(1);
         Check();
     }
