@@ -152,7 +152,7 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
     /// <summary>Advances and poses the playing states of every enabled animation; run by the frame loop.</summary>
     internal static void AdvanceAll()
     {
-        foreach (var c in s_enabled.Snapshot())
+        foreach (var c in s_enabled.Members())
         {
             if (c is Animation a && a.IsActiveAndEnabled) a.Advance(Engine.Time.DeltaTime);
         }

@@ -138,35 +138,17 @@ internal static class Lifecycle
     /// <summary>Calls the members the list held when the pass began; one disabled or destroyed earlier in the pass no longer runs.</summary>
     public static void RunPhase(PhaseList list, Callback which)
     {
-        var end = list.BeginPass();
-        try
+        foreach (var c in list.Members())
         {
-            for (var i = 0; i < end; i++)
-            {
-                var c = list[i];
-                if (c is not null && c.EnabledInPlay && !c.IsDestroyed && c.Started) Call(c, which);
-            }
-        }
-        finally
-        {
-            list.EndPass();
+            if (c.EnabledInPlay && !c.IsDestroyed && c.Started) Call(c, which);
         }
     }
 
     public static void RunQuit()
     {
-        var end = QuitList.BeginPass();
-        try
+        foreach (var c in QuitList.Members())
         {
-            for (var i = 0; i < end; i++)
-            {
-                var c = QuitList[i];
-                if (c is not null && c.EnabledInPlay && !c.IsDestroyed) Call(c, Callback.Quit);
-            }
-        }
-        finally
-        {
-            QuitList.EndPass();
+            if (c.EnabledInPlay && !c.IsDestroyed) Call(c, Callback.Quit);
         }
     }
 

@@ -7,8 +7,10 @@ namespace Engine;
 /// </summary>
 internal sealed class PhaseList
 {
-    /// <summary>How many phase lists a component can be in, one slot each.</summary>
-    public const int Kinds = 4;
+    /// <summary>How many phase lists a component can be in, one slot each: the frame's four, and one of its facility's own.</summary>
+    public const int Kinds = 5;
+
+    private const int FacilityKind = Kinds - 1;
 
     private readonly int _kind;
     private Component?[] _items = new Component?[16];
@@ -16,10 +18,13 @@ internal sealed class PhaseList
     private int _holes;
     private int _passes;
 
-    /// <param name="kind">Which of the component's slots this list uses, 0 to <see cref="Kinds"/> − 1.</param>
-    public PhaseList(int kind)
+    /// <summary>A facility's own list of its components (enabled animations, say); a component is in at most one such list.</summary>
+    public PhaseList() => _kind = FacilityKind;
+
+    /// <param name="kind">Which of the component's slots this list uses, 0 to <see cref="Kinds"/> − 2.</param>
+    internal PhaseList(int kind)
     {
-        if (kind is < 0 or >= Kinds) throw new ArgumentOutOfRangeException(nameof(kind), "a phase list kind is 0 to 3");
+        if (kind is < 0 or >= FacilityKind) throw new ArgumentOutOfRangeException(nameof(kind), "a frame phase list kind is 0 to 3");
         _kind = kind;
     }
 
@@ -56,17 +61,52 @@ internal sealed class PhaseList
     }
 
     /// <summary>Starts a pass: the members in slots below the returned end are the ones it visits.</summary>
-    public int BeginPass()
+    private int BeginPass()
     {
         if (_passes == 0 && _holes > 0 && _holes > _end / 8) Compact();
         _passes++;
         return _end;
     }
 
-    public void EndPass() => _passes--;
+    private void EndPass() => _passes--;
 
-    /// <summary>The member in a slot below a pass's end; null where one left.</summary>
-    public Component? this[int slot] => _items[slot];
+    /// <summary>A pass over the members the list holds now, for <c>foreach</c>; members that leave during it are skipped.</summary>
+    public Pass Members() => new(this);
+
+    /// <summary>One pass, begun when made and ended when the <c>foreach</c> over it ends.</summary>
+    public ref struct Pass
+    {
+        private readonly PhaseList _list;
+        private readonly int _end;
+        private int _slot;
+
+        internal Pass(PhaseList list)
+        {
+            _list = list;
+            _end = list.BeginPass();
+            _slot = -1;
+            Current = null!;
+        }
+
+        public Component Current { get; private set; }
+
+        public readonly Pass GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            while (++_slot < _end)
+            {
+                if (_list._items[_slot] is { } c)
+                {
+                    Current = c;
+                    return true;
+                }
+            }
+            return false;
+        }
+
+        public readonly void Dispose() => _list.EndPass();
+    }
 
     public void Clear()
     {
