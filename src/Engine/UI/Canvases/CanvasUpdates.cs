@@ -13,7 +13,7 @@ public static class CanvasUpdates
     private static readonly HashSet<ICanvasElement> s_graphicQueued = new(ReferenceEqualityComparer.Instance);
     private static readonly List<ICanvasElement> s_graphicLater = new();
     // Configuration of the layout system, not frame state: kept across test resets.
-    private static Action<RectTransform>? s_layoutHandler;
+    private static Action<RectTransform>? s_layoutHandler = LayoutRebuilder.MarkLayoutForRebuild;
 
     /// <summary>True while queued layouts rebuild.</summary>
     public static bool IsRebuildingLayout { get; private set; }
@@ -65,8 +65,8 @@ public static class CanvasUpdates
     }
 
     /// <summary>
-    /// Where graphics and other UI parts report that a rect's layout must be rebuilt; the layout system installs
-    /// its handler here. Without one the report is dropped.
+    /// Where graphics and other UI parts report that a rect's layout must be rebuilt: the layout rebuilder unless
+    /// another handler is set here. With none the report is dropped.
     /// </summary>
     public static void SetLayoutHandler(Action<RectTransform>? handler) => s_layoutHandler = handler;
 

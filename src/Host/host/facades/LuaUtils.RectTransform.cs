@@ -137,13 +137,14 @@ public static partial class LuaUtils
 
     /// <summary>
     /// Places <paramref name="tip"/> beside <paramref name="component"/> on the first side where it fits on the
-    /// screen, trying the sides (dir + i) mod 4 for i = 0 to 3 (0 below, 1 above, 2 left, 3 right; a negative
+    /// screen (after an immediate layout rebuild of the tip, so its size is current), trying the sides (dir + i) mod 4 for i = 0 to 3 (0 below, 1 above, 2 left, 3 right; a negative
     /// remainder is skipped); when none fits, the tip is centred on the component and pushed inside the screen.
     /// </summary>
     public static void AutoSetTipsPosition(Camera? camera, RectTransform tip, RectTransform component, int dir = 0)
     {
         Require(tip, nameof(tip));
         Require(component, nameof(component));
+        LayoutRebuilder.ForceRebuildLayoutImmediate(tip);
 
         var corners = ArrayPool<Vector3>.Shared.Rent(4);
         Vector2 tipMin, tipMax, compMin, compMax;

@@ -131,4 +131,19 @@ public sealed class LuaUtilsRectTransformTests : LuaFacadeTest
         if (expected == "error") Assert.StartsWith("error", actual);
         else Assert.Equal(expected, actual);
     }
+
+    [Fact]
+    public void A_tip_is_laid_out_before_it_is_placed_so_a_size_its_content_just_gave_it_counts()
+    {
+        var tip = (RectTransform)SceneObject.Find("/Canvas/Tip")!.Transform;
+        var column = tip.SceneObject.AddComponent<Engine.UI.VerticalLayoutGroup>();
+        column.ChildForceExpandHeight = false;
+        var fitter = tip.SceneObject.AddComponent<Engine.UI.ContentSizeFitter>();
+        fitter.VerticalFit = Engine.UI.ContentSizeFitter.FitMode.PreferredSize;
+        var line = Rect("Line", tip, new Vector2(10, 10), Vector2.Zero).SceneObject.AddComponent<Engine.UI.LayoutElement>();
+        line.PreferredHeight = 300;
+
+        // Middle is 40 high at the centre: below it, a 300-high tip's centre is 20 + 150 under the middle.
+        Assert.Equal("0, -170", Eval("LuaUtils.AutoSetTipsPosition(nil, tip, middle) return tip:GetAnchoredPosition()"));
+    }
 }
