@@ -28,6 +28,26 @@ public sealed class Texture2D : EngineObject
         _pixels = pixels;
     }
 
+    /// <summary>Goes up with every change of the pixels the engine sees (<see cref="SetPixel"/>, <see cref="LoadImage"/>, <see cref="Apply"/>), so the presenter knows when to upload again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>How a sprite over the whole texture is made; null for the defaults.</summary>
+    internal SpriteImport? SpriteImport { get; set; }
+
+    /// <summary>Marks the pixels changed after writing <see cref="Pixels"/> directly.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>New size, every pixel transparent black.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The size is not positive or too large.</exception>
+    public void Reinitialize(int width, int height)
+    {
+        CheckSize(width, height);
+        Width = width;
+        Height = height;
+        _pixels = new byte[width * height * 4];
+        Version++;
+    }
+
     public int Width { get; private set; }
 
     public int Height { get; private set; }
@@ -51,6 +71,7 @@ public sealed class Texture2D : EngineObject
         _pixels[i + 1] = ToByte(color.G);
         _pixels[i + 2] = ToByte(color.B);
         _pixels[i + 3] = ToByte(color.A);
+        Version++;
     }
 
     /// <summary>Replaces size and pixels with a PNG image; false (texture unchanged) when the data is no readable PNG.</summary>
@@ -65,6 +86,7 @@ public sealed class Texture2D : EngineObject
         Width = width;
         Height = height;
         _pixels = pixels;
+        Version++;
         return true;
     }
 
