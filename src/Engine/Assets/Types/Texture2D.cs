@@ -1,5 +1,14 @@
 namespace Engine.Assets;
 
+/// <summary>How a texture is sampled between its pixels.</summary>
+public enum FilterMode
+{
+    Bilinear,
+
+    /// <summary>The nearest pixel: blocky, for pixel art and bitmap fonts.</summary>
+    Point,
+}
+
 /// <summary>
 /// A 2-D image held on the CPU: RGBA32 pixels, four bytes per pixel, rows from the bottom of the image up
 /// (pixel 0,0 is the bottom-left corner).
@@ -47,6 +56,9 @@ public sealed class Texture2D : EngineObject
         _pixels = new byte[width * height * 4];
         Version++;
     }
+
+    /// <summary>Bilinear unless set.</summary>
+    public FilterMode FilterMode { get; set; }
 
     public int Width { get; private set; }
 

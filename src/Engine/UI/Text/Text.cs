@@ -1,9 +1,33 @@
+using System.Numerics;
+using Engine.Assets;
+using Engine.Rendering;
+
 namespace Engine.UI;
 
-/// <summary>A text label, tinted by its colour.</summary>
+/// <summary>
+/// A text label: its text laid out by a text generator in its font, size, style, alignment and overflow, tinted by
+/// its colour. Glyphs are generated at the canvas's pixel scale (its pixels per unit) and scaled back into the
+/// rect. A rebuilt glyph atlas rebuilds the label unless the off switch is set. Without a font it shows nothing.
+/// </summary>
 public class Text : MaskableGraphic
 {
     [TemplateField] private string _text = "";
+    [TemplateField] private Font? _font;
+    [TemplateField] private int _fontSize = 14;
+    [TemplateField] private FontStyle _fontStyle;
+    [TemplateField] private float _lineSpacing = 1f;
+    [TemplateField] private bool _richText = true;
+    [TemplateField] private TextAnchor _alignment;
+    [TemplateField] private HorizontalWrapMode _horizontalOverflow;
+    [TemplateField] private VerticalWrapMode _verticalOverflow;
+    [TemplateField] private bool _resizeTextForBestFit;
+    [TemplateField] private int _resizeTextMinSize = 10;
+    [TemplateField] private int _resizeTextMaxSize = 40;
+
+    private TextGenerator? _generator;
+    private TextGenerator? _layoutGenerator;
+    private Font? _trackedFont;
+    private readonly UIVertex[] _quad = new UIVertex[4];
 
     /// <summary>The text shown (what scripts read and write); null is stored as empty. A change rebuilds the mesh and the layout.</summary>
 #pragma warning disable IDE1006 // the name scripts use
@@ -23,4 +47,220 @@ public class Text : MaskableGraphic
 
     /// <summary>The stored text itself, whatever a subclass makes of <see cref="text"/>.</summary>
     protected string StoredText => _text;
+
+    /// <summary>The font; none shows nothing. A change rebuilds everything.</summary>
+    public Font? Font
+    {
+        get => _font;
+        set
+        {
+            if (ReferenceEquals(_font, value)) return;
+            _font = value;
+            if (IsActiveAndEnabled) Track();
+            SetAllDirty();
+        }
+    }
+
+    /// <summary>Size in points (14 unless set), kept between 0 and 300.</summary>
+    public int FontSize
+    {
+        get => _fontSize;
+        set => Set(ref _fontSize, Math.Clamp(value, 0, 300));
+    }
+
+    public FontStyle FontStyle
+    {
+        get => _fontStyle;
+        set => Set(ref _fontStyle, value);
+    }
+
+    /// <summary>Lines lie this many line heights apart (1 unless set).</summary>
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set => Set(ref _lineSpacing, value);
+    }
+
+    /// <summary>Whether tags (b, i, size, color) style the text instead of showing.</summary>
+    public bool SupportRichText
+    {
+        get => _richText;
+        set => Set(ref _richText, value);
+    }
+
+    public TextAnchor Alignment
+    {
+        get => _alignment;
+        set => Set(ref _alignment, value);
+    }
+
+    public HorizontalWrapMode HorizontalOverflow
+    {
+        get => _horizontalOverflow;
+        set => Set(ref _horizontalOverflow, value);
+    }
+
+    public VerticalWrapMode VerticalOverflow
+    {
+        get => _verticalOverflow;
+        set => Set(ref _verticalOverflow, value);
+    }
+
+    /// <summary>Whether the size is the largest between the best-fit bounds that fits the rect.</summary>
+    public bool ResizeTextForBestFit
+    {
+        get => _resizeTextForBestFit;
+        set => Set(ref _resizeTextForBestFit, value);
+    }
+
+    public int ResizeTextMinSize
+    {
+        get => _resizeTextMinSize;
+        set => Set(ref _resizeTextMinSize, Math.Clamp(value, 0, 300));
+    }
+
+    public int ResizeTextMaxSize
+    {
+        get => _resizeTextMaxSize;
+        set => Set(ref _resizeTextMaxSize, Math.Clamp(value, 0, 300));
+    }
+
+    /// <summary>
+    /// The off switch of the font-rebuilt callback: while set, a rebuilt glyph atlas leaves the label alone (a mesh
+    /// build sets it while it lays out, so its own glyph requests do not rebuild it again).
+    /// </summary>
+    protected bool DisableFontTextureRebuiltCallback { get; set; }
+
+    /// <summary>The generator of the mesh.</summary>
+    public TextGenerator CachedTextGenerator => _generator ??= new TextGenerator();
+
+    /// <summary>A second generator for layout queries, so measuring does not disturb the mesh's layout.</summary>
+    public TextGenerator CachedTextGeneratorForLayout => _layoutGenerator ??= new TextGenerator();
+
+    /// <summary>Screen pixels per unit: the canvas's scale factor (1 without a canvas).</summary>
+    public float PixelsPerUnit => Canvas?.ScaleFactor ?? 1f;
+
+    /// <summary>The font's glyph atlas; white without a font.</summary>
+    public override Texture2D MainTexture
+    {
+        get
+        {
+            if (!_font.IsAlive()) return base.MainTexture;
+            return _font!.Material.GetTexture(Shader.MainTextureProperty) ?? _font.Face.Texture;
+        }
+    }
+
+    /// <summary>The width of the text on one line per line break, in units.</summary>
+#pragma warning disable IDE1006 // the names layouts and scripts use
+    public virtual float preferredWidth
+        => CachedTextGeneratorForLayout.GetPreferredWidth(text, GetGenerationSettings(Vector2.Zero)) / PixelsPerUnit;
+
+    /// <summary>The height of the text wrapped in the rect's width, in units.</summary>
+    public virtual float preferredHeight
+        => CachedTextGeneratorForLayout.GetPreferredHeight(text, GetGenerationSettings(new Vector2(RectTransform?.Rect.Width ?? 0, 0))) / PixelsPerUnit;
+#pragma warning restore IDE1006
+
+    /// <summary>The label's settings for a rect of the given size.</summary>
+    public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new()
+    {
+        Font = _font,
+        Color = Color,
+        FontSize = _fontSize,
+        LineSpacing = _lineSpacing,
+        RichText = _richText,
+        ScaleFactor = PixelsPerUnit,
+        FontStyle = _fontStyle,
+        TextAnchor = _alignment,
+        ResizeTextForBestFit = _resizeTextForBestFit,
+        ResizeTextMinSize = _resizeTextMinSize,
+        ResizeTextMaxSize = _resizeTextMaxSize,
+        HorizontalOverflow = _horizontalOverflow,
+        VerticalOverflow = _verticalOverflow,
+        GenerationExtents = extents,
+        Pivot = RectTransform?.Pivot ?? new Vector2(0.5f, 0.5f),
+    };
+
+    /// <summary>The font-rebuilt callback: lays out again (at once while the canvas update runs, else at the next one).</summary>
+    public virtual void FontTextureChanged()
+    {
+        if (!this.IsAlive() || DisableFontTextureRebuiltCallback) return;
+        CachedTextGenerator.Invalidate();
+        if (!IsActiveAndEnabled) return;
+        if (CanvasUpdates.IsRebuildingGraphics || CanvasUpdates.IsRebuildingLayout) UpdateGeometry();
+        else SetAllDirty();
+    }
+
+    /// <summary>The standard text mesh: the generator's glyph quads scaled back into units, snapped as a whole to pixels.</summary>
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        if (!_font.IsAlive()) return;
+        DisableFontTextureRebuiltCallback = true;
+        try
+        {
+            var size = RectTransform?.Rect.Size ?? Vector2.Zero;
+            var generator = CachedTextGenerator;
+            generator.Populate(text, GetGenerationSettings(size));
+            AddGeneratedQuads(vh, generator.Verts, 1f / PixelsPerUnit);
+        }
+        finally
+        {
+            DisableFontTextureRebuiltCallback = false;
+        }
+    }
+
+    /// <summary>
+    /// Adds generated vertices four at a time as quads, positions times <paramref name="unitsPerPixel"/>; when the
+    /// first one moves under pixel snapping, every vertex moves with it.
+    /// </summary>
+    protected void AddGeneratedQuads(VertexHelper vh, IReadOnlyList<UIVertex> verts, float unitsPerPixel)
+    {
+        var count = verts.Count - verts.Count % 4;
+        if (count <= 0) return;
+        var first = new Vector2(verts[0].Position.X, verts[0].Position.Y) * unitsPerPixel;
+        var offset = PixelAdjustPoint(first) - first;
+        if (offset.LengthSquared() < 1e-10f) offset = Vector2.Zero;
+        for (var i = 0; i < count; i++)
+        {
+            var v = verts[i];
+            v.Position *= unitsPerPixel;
+            v.Position.X += offset.X;
+            v.Position.Y += offset.Y;
+            _quad[i & 3] = v;
+            if ((i & 3) == 3) vh.AddUIVertexQuad(_quad);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Track();
+    }
+
+    protected override void OnDisable()
+    {
+        Untrack();
+        base.OnDisable();
+    }
+
+    private void Track()
+    {
+        Untrack();
+        _trackedFont = _font.IsAlive() ? _font : null;
+        FontUpdateTracker.Track(this, _trackedFont);
+    }
+
+    private void Untrack()
+    {
+        FontUpdateTracker.Untrack(this, _trackedFont);
+        _trackedFont = null;
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SetVerticesDirty();
+        SetLayoutDirty();
+    }
 }

@@ -1,0 +1,200 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Assets;
+using StbTrueTypeSharp;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A TrueType or OpenType face measured and rasterised on the CPU. Sizes are em sizes in pixels. Bold is made by
+/// widening the strokes; glyphs go into a growing atlas the first time they are drawn.
+/// </summary>
+internal sealed unsafe class TrueTypeFontFace : FontFace
+{
+    private readonly byte[] _data;
+    private readonly StbTrueType.stbtt_fontinfo _info = new();
+    private readonly GlyphAtlas _atlas;
+    private readonly Dictionary<GlyphKey, Entry> _glyphs = new();
+    private readonly int _ascent;
+    private readonly int _descent;
+    private readonly int _lineGap;
+    private byte[] _scratch = new byte[64 * 64];
+
+    private readonly record struct GlyphKey(int Codepoint, int Size, bool Bold);
+
+    private struct Entry
+    {
+        public GlyphMetrics Metrics;
+        public int Glyph;
+        public int X;
+        public int Y;
+        public int Width;
+        public int Height;
+        public bool InAtlas;
+    }
+
+    private TrueTypeFontFace(string name, byte[] data)
+    {
+        // The rasteriser keeps a pointer into the file, so it lives in pinned memory.
+        _data = GC.AllocateUninitializedArray<byte>(data.Length, pinned: true);
+        data.CopyTo(_data, 0);
+        fixed (byte* p = _data)
+        {
+            if (StbTrueType.stbtt_InitFont(_info, p, StbTrueType.stbtt_GetFontOffsetForIndex(p, 0)) == 0)
+                throw new InvalidDataException("it is no TrueType or OpenType font");
+        }
+        int ascent, descent, lineGap;
+        StbTrueType.stbtt_GetFontVMetrics(_info, &ascent, &descent, &lineGap);
+        _ascent = ascent;
+        _descent = descent;
+        _lineGap = lineGap;
+        _atlas = new GlyphAtlas(name + " Texture");
+    }
+
+    /// <summary>The face of a font file; null (logged) when the bytes are no readable font.</summary>
+    public static TrueTypeFontFace? TryCreate(string name, byte[] data)
+    {
+        try
+        {
+            CheckTables(data);
+            return new TrueTypeFontFace(name, data);
+        }
+        catch (InvalidDataException ex)
+        {
+            EngineLog.LogError($"Font '{name}' cannot be read ({ex.Message}); the built-in face stands in.");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The rasteriser trusts the file, so its table directory is checked first: a single font (not a collection)
+    /// whose tables lie inside the file and hold what the rasteriser reads.
+    /// </summary>
+    private static void CheckTables(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 12) throw new InvalidDataException("the file is too short");
+        var version = ReadUInt32(data, 0);
+        if (version is not (0x00010000 or 0x74727565 or 0x4F54544F)) throw new InvalidDataException("it is no TrueType or OpenType font");
+        var count = ReadUInt16(data, 4);
+        if (12 + 16 * count > data.Length) throw new InvalidDataException("its table directory runs past the end");
+        var found = new Dictionary<uint, (int offset, int length)>();
+        for (var i = 0; i < count; i++)
+        {
+            var at = 12 + 16 * i;
+            var offset = ReadUInt32(data, at + 8);
+            var length = ReadUInt32(data, at + 12);
+            if (offset > (uint)data.Length || length > (uint)data.Length - offset) throw new InvalidDataException("a table runs past the end");
+            found[ReadUInt32(data, at)] = ((int)offset, (int)length);
+        }
+        (int offset, int length) Table(string tag, int least)
+        {
+            var key = (uint)(tag[0] << 24 | tag[1] << 16 | tag[2] << 8 | tag[3]);
+            if (!found.TryGetValue(key, out var t) || t.length < least) throw new InvalidDataException($"its '{tag}' table is missing or short");
+            return t;
+        }
+        Table("cmap", 4);
+        var head = Table("head", 54);
+        var hhea = Table("hhea", 36);
+        var maxp = Table("maxp", 6);
+        var glyphs = ReadUInt16(data, maxp.offset + 4);
+        var metrics = ReadUInt16(data, hhea.offset + 34);
+        if (metrics == 0 || metrics > glyphs) throw new InvalidDataException("its metrics do not match its glyphs");
+        Table("hmtx", 4 * metrics + 2 * (glyphs - metrics));
+        if (found.ContainsKey(0x43464620)) return; // 'CFF ' outlines
+        Table("glyf", 0);
+        var longOffsets = ReadUInt16(data, head.offset + 50) != 0;
+        Table("loca", (glyphs + 1) * (longOffsets ? 4 : 2));
+    }
+
+    private static uint ReadUInt32(ReadOnlySpan<byte> d, int at) => (uint)(d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3]);
+
+    private static int ReadUInt16(ReadOnlySpan<byte> d, int at) => d[at] << 8 | d[at + 1];
+
+    public override Texture2D Texture => _atlas.Texture;
+
+    private float Scale(int size) => StbTrueType.stbtt_ScaleForMappingEmToPixels(_info, size);
+
+    public override float Ascent(int size) => _ascent * Scale(size);
+
+    public override float Descent(int size) => -_descent * Scale(size);
+
+    public override float LineHeight(int size) => (_ascent - _descent + _lineGap) * Scale(size);
+
+    public override bool HasCharacter(int codepoint) => StbTrueType.stbtt_FindGlyphIndex(_info, codepoint) != 0;
+
+    public override GlyphMetrics Metrics(int codepoint, int size, FontStyle style) => Find(codepoint, size, style).Metrics;
+
+    private static int Widening(int size) => Math.Max(1, (size + 10) / 20);
+
+    private static bool IsBold(FontStyle style) => style is FontStyle.Bold or FontStyle.BoldAndItalic;
+
+    private ref Entry Find(int codepoint, int size, FontStyle style)
+    {
+        var key = new GlyphKey(codepoint, size, IsBold(style));
+        ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_glyphs, key, out var exists);
+        if (exists) return ref entry;
+        var scale = Scale(size);
+        var glyph = StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);
+        int advance, bearing, x0, y0, x1, y1;
+        StbTrueType.stbtt_GetGlyphHMetrics(_info, glyph, &advance, &bearing);
+        StbTrueType.stbtt_GetGlyphBitmapBox(_info, glyph, scale, scale, &x0, &y0, &x1, &y1);
+        var extra = key.Bold ? Widening(size) : 0;
+        entry.Glyph = glyph;
+        entry.Width = x1 > x0 ? x1 - x0 + extra : 0;
+        entry.Height = y1 > y0 ? y1 - y0 : 0;
+        entry.Metrics = entry.Width > 0 && entry.Height > 0
+            ? new GlyphMetrics(advance * scale + extra, new Vector2(x0, -y1), new Vector2(x1 + extra, -y0))
+            : new GlyphMetrics(advance * scale + extra, Vector2.Zero, Vector2.Zero);
+        return ref entry;
+    }
+
+    public override bool Request(int codepoint, int size, FontStyle style)
+    {
+        ref var entry = ref Find(codepoint, size, style);
+        if (entry.InAtlas || entry.Width == 0) return false;
+        entry.InAtlas = true;
+        if (!_atlas.TryAllocate(entry.Width, entry.Height, out entry.X, out entry.Y, out var grew))
+        {
+            EngineLog.LogWarning($"The glyph atlas '{_atlas.Texture.Name}' is full; U+{codepoint:X4} at {size} px is drawn empty.");
+            entry.Width = entry.Height = 0;
+            return false;
+        }
+        var bold = IsBold(style);
+        var extra = bold ? Widening(size) : 0;
+        var plainWidth = entry.Width - extra;
+        var stride = entry.Width;
+        var needed = stride * entry.Height;
+        if (_scratch.Length < needed * 2) _scratch = new byte[needed * 2];
+        var scale = Scale(size);
+        fixed (byte* p = _scratch)
+        {
+            new Span<byte>(p, needed * 2).Clear();
+            StbTrueType.stbtt_MakeGlyphBitmap(_info, p, plainWidth, entry.Height, stride, scale, scale, entry.Glyph);
+        }
+        if (bold) Widen(_scratch, stride, entry.Height, extra);
+        _atlas.Write(entry.X, entry.Y, entry.Width, entry.Height, _scratch, stride);
+        return grew;
+    }
+
+    /// <summary>Each pixel takes the strongest coverage of itself and the <paramref name="extra"/> pixels to its left.</summary>
+    private static void Widen(byte[] bitmap, int stride, int height, int extra)
+    {
+        for (var row = 0; row < height; row++)
+        {
+            var line = bitmap.AsSpan(row * stride, stride);
+            for (var x = stride - 1; x >= 0; x--)
+            {
+                var max = line[x];
+                for (var k = 1; k <= extra && x - k >= 0; k++) max = Math.Max(max, line[x - k]);
+                line[x] = max;
+            }
+        }
+    }
+
+    public override Vector4 UV(int codepoint, int size, FontStyle style)
+    {
+        ref var entry = ref Find(codepoint, size, style);
+        var t = _atlas.Texture;
+        return new Vector4((float)entry.X / t.Width, (float)entry.Y / t.Height, (float)(entry.X + entry.Width) / t.Width, (float)(entry.Y + entry.Height) / t.Height);
+    }
+}
