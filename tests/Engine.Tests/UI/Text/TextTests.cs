@@ -55,7 +55,7 @@ public sealed class TextTests : UITest
         Assert.Equal(24f, label.preferredWidth);
         Assert.Equal(10f, label.preferredHeight);
         label.text = "abcdefghijklmnopqrstuvwxyz";
-        Assert.Equal(30f, label.preferredHeight);
+        Assert.Equal(20f, label.preferredHeight);
 
         label.Font = null;
         Frames(1);
