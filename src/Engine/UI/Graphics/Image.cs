@@ -26,6 +26,7 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter
     [TemplateField] private float _alphaHitTestMinimumThreshold;
 
     private Sprite? _overrideSprite;
+    [NoReset("scratch quad, written before every read")]
     private static readonly UIVertex[] s_quad = new UIVertex[4];
 
     /// <summary>The sprite; a change rebuilds everything.</summary>

@@ -11,7 +11,7 @@ public class Shadow : MeshEffect
     [TemplateField] private Vector2 _effectDistance = new(1f, -1f);
     [TemplateField] private bool _useGraphicAlpha = true;
 
-    /// <summary>Reused by every effect's build.</summary>
+    [NoReset("scratch stream of every effect's build, cleared after use")]
     private static readonly List<UIVertex> s_stream = new();
 
     public Color EffectColor
