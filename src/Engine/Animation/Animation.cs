@@ -27,7 +27,7 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
 
     private List<AnimationState>? _states;
 
-    /// <summary>The default clip, which <see cref="Play(PlayMode)"/> plays; setting it adds the clip and its state when missing.</summary>
+    /// <summary>The default clip, which <see cref="Play()"/> plays; setting it adds the clip and its state when missing.</summary>
     public AnimationClip? Clip
     {
         get => _clip;
@@ -92,13 +92,19 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
     public void RemoveClip(string name) => States.RemoveAll(s => s.Name == name);
 
     /// <summary>Plays the default clip; false when there is none.</summary>
-    public bool Play(PlayMode mode = PlayMode.StopSameLayer) => _clip is not null && Play(_clip.Name, mode);
+    public bool Play() => Play(PlayMode.StopSameLayer);
+
+    /// <summary>Plays the default clip; false when there is none.</summary>
+    public bool Play(PlayMode mode) => _clip is not null && Play(_clip.Name, mode);
+
+    /// <summary>Plays the state of that name as <see cref="Play(string, PlayMode)"/> does.</summary>
+    public bool Play(string name) => Play(name, PlayMode.StopSameLayer);
 
     /// <summary>
     /// Plays the state of that name from where it is (a stopped state from its start) and stops every other state.
     /// False, with a warning, when there is no such state.
     /// </summary>
-    public bool Play(string name, PlayMode mode = PlayMode.StopSameLayer)
+    public bool Play(string name, PlayMode mode)
     {
         var state = this[name];
         if (state is null)
