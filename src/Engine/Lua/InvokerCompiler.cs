@@ -58,7 +58,7 @@ internal static class InvokerCompiler
                 if (!p.IsIn) byRefLocals.Add(v);
                 callArgs[i] = v;
             }
-            else if (type.IsArray && type.GetArrayRank() == 1 && !Overload.IsParamArray(p) && LuaValues.WritesBack(type.GetElementType()!))
+            else if (type.IsArray && type.GetArrayRank() == 1 && !Overload.IsParamArray(p) && TableTargets.WritesBack(type.GetElementType()!))
             {
                 // An array made from a table goes back into it after the call.
                 var v = Expression.Variable(type, p.Name);

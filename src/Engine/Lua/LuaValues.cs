@@ -95,12 +95,14 @@ internal static unsafe class LuaValues
         {
             if (type == typeof(Type) && env.Binder.ClassTableType(L, idx) is { } classType) return classType;
             if (type.IsAssignableFrom(typeof(EnvLuaTable))) return env.Cache.GetTable(L, idx);
-            if (type.IsArray && type.GetArrayRank() == 1) return ReadArray(env, L, idx, arg, type.GetElementType()!);
-            if (ListTarget(type, out var listType) is { } itemType) return ReadList(env, L, idx, arg, listType, itemType);
-            if (MapTarget(type, out var mapType, out var keyType, out var valueType))
-                return ReadMap(env, L, idx, arg, mapType, keyType, valueType, 0, null);
-            if (TableProxies.CanImplement(type) && env.Values.KindAt(L, idx) == ValueKind.None)
-                return env.Proxies.For(env.Cache.GetTable(L, idx), type);
+            var target = TableTargets.Of(type);
+            switch (target.Kind)
+            {
+                case TableTargetKind.Array: return ReadArray(env, L, idx, arg, target.Element);
+                case TableTargetKind.List: return ReadList(env, L, idx, arg, target.Made, target.Element);
+                case TableTargetKind.Map: return ReadMap(env, L, idx, arg, target.Made, target.Key, target.Element, 0, null);
+                case TableTargetKind.Interface when env.Values.KindAt(L, idx) == ValueKind.None: return env.Proxies.For(env.Cache.GetTable(L, idx), type);
+            }
         }
         if (lt <= TNil)
         {
@@ -150,59 +152,6 @@ internal static unsafe class LuaValues
             }
         }
         return array;
-    }
-
-    /// <summary>The element type when <paramref name="type"/> is a <see cref="List{T}"/>; null otherwise.</summary>
-    public static Type? ListElement(Type type)
-        => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
-
-    [NoReset("a fixed list of types, never written")]
-    private static readonly Type[] s_listInterfaces =
-        { typeof(IList<>), typeof(ICollection<>), typeof(IEnumerable<>), typeof(IReadOnlyList<>), typeof(IReadOnlyCollection<>) };
-
-    /// <summary>
-    /// The element type when a table can stand for <paramref name="type"/> as a list (a <see cref="List{T}"/> or one of
-    /// its interfaces, generic or not); <paramref name="listType"/> is the list made.
-    /// </summary>
-    public static Type? ListTarget(Type type, out Type listType)
-    {
-        listType = type;
-        if (ListElement(type) is { } element) return element;
-        if (type.IsGenericType && s_listInterfaces.Contains(type.GetGenericTypeDefinition()))
-        {
-            element = type.GetGenericArguments()[0];
-            listType = typeof(List<>).MakeGenericType(element);
-            return element;
-        }
-        if (type == typeof(IList) || type == typeof(ICollection) || type == typeof(IEnumerable))
-        {
-            listType = typeof(List<object>);
-            return typeof(object);
-        }
-        return null;
-    }
-
-    /// <summary>
-    /// True when a table can stand for <paramref name="type"/> as a map: a <see cref="Dictionary{TKey, TValue}"/>, its
-    /// generic interfaces, or <see cref="IDictionary"/> (a map of texts to objects); <paramref name="mapType"/> is the map made.
-    /// </summary>
-    public static bool MapTarget(Type type, out Type mapType, out Type keyType, out Type valueType)
-    {
-        mapType = keyType = valueType = typeof(object);
-        if (type == typeof(IDictionary))
-        {
-            mapType = typeof(Dictionary<string, object>);
-            keyType = typeof(string);
-            return true;
-        }
-        if (!type.IsGenericType) return false;
-        var definition = type.GetGenericTypeDefinition();
-        if (definition != typeof(Dictionary<,>) && definition != typeof(IDictionary<,>) && definition != typeof(IReadOnlyDictionary<,>)) return false;
-        var args = type.GetGenericArguments();
-        keyType = args[0];
-        valueType = args[1];
-        mapType = definition == typeof(Dictionary<,>) ? type : typeof(Dictionary<,>).MakeGenericType(args);
-        return true;
     }
 
     private const int MaxNesting = 100;
@@ -310,7 +259,7 @@ internal static unsafe class LuaValues
     {
         if (array is null || lua_type(L, idx) != TTable || env.Values.KindAt(L, idx) != ValueKind.None) return;
         var element = array.GetType().GetElementType()!;
-        if (!WritesBack(element)) return;
+        if (!TableTargets.WritesBack(element)) return;
         lua_checkstack(L, 3);
         for (int i = 0; i < array.Length; i++)
         {
@@ -324,9 +273,6 @@ internal static unsafe class LuaValues
         }
     }
 
-    public static bool WritesBack(Type element)
-        => element != typeof(object) && !element.IsArray && ListTarget(element, out _) is null && !MapTarget(element, out _, out _, out _)
-            && !typeof(LuaBase).IsAssignableFrom(element);
 
     /// <summary>A new list of the sequence's elements (1 to the table's length), each converted like an array element.</summary>
     private static System.Collections.IList ReadList(LuaEnv env, IntPtr L, int idx, int arg, Type listType, Type elementType)

@@ -68,30 +68,31 @@ internal sealed unsafe class MethodGroup
         int n = Math.Max(0, top - userFirst + 1);
         if (fits == 0) throw new LuaBindingError($"no overload of '{Name}' takes {n} argument(s)");
 
-        Span<int> a = n <= 16 ? stackalloc int[n] : new int[n];
-        Span<int> b = n <= 16 ? stackalloc int[n] : new int[n];
+        // One row of argument scores per overload, each scored once.
+        int m = _overloads.Length;
+        Span<int> rows = m * n <= 128 ? stackalloc int[m * n] : new int[m * n];
+        Span<bool> fitting = m <= 64 ? stackalloc bool[m] : new bool[m];
         for (int tier = 0; tier < 2; tier++)
         {
             bool exact = tier == 0;
-            Overload? champion = null;
-            foreach (var o in _overloads)
+            int champion = -1;
+            for (int i = 0; i < m; i++)
             {
-                if (!InTier(o, top, exact) || !Scores(L, o, userFirst, top, a)) continue;
-                if (champion is null || Better(L, userFirst, o, a, champion, b))
-                {
-                    champion = o;
-                    a.CopyTo(b);
-                }
+                var row = rows.Slice(i * n, n);
+                fitting[i] = InTier(_overloads[i], top, exact) && Scores(L, _overloads[i], userFirst, top, row);
+                if (!fitting[i]) continue;
+                if (champion < 0 || Better(L, userFirst, _overloads[i], row, _overloads[champion], rows.Slice(champion * n, n))) champion = i;
             }
-            if (champion is null) continue;
-            // The champion must beat every other fitting overload; b holds its scores.
-            foreach (var o in _overloads)
+            if (champion < 0) continue;
+            // The champion must beat every other fitting overload.
+            var best = rows.Slice(champion * n, n);
+            for (int i = 0; i < m; i++)
             {
-                if (o == champion || !InTier(o, top, exact) || !Scores(L, o, userFirst, top, a)) continue;
-                if (!Better(L, userFirst, champion, b, o, a))
-                    throw new LuaBindingError($"ambiguous call of '{Name}' ({Describe(L, userFirst, top)}): {Signature(champion)} and {Signature(o)} fit as well");
+                if (i == champion || !fitting[i]) continue;
+                if (!Better(L, userFirst, _overloads[champion], best, _overloads[i], rows.Slice(i * n, n)))
+                    throw new LuaBindingError($"ambiguous call of '{Name}' ({Describe(L, userFirst, top)}): {Signature(_overloads[champion])} and {Signature(_overloads[i])} fit as well");
             }
-            return champion;
+            return _overloads[champion];
         }
         throw new LuaBindingError($"no overload of '{Name}' matches the arguments ({Describe(L, userFirst, top)})");
     }
@@ -244,8 +245,12 @@ internal sealed unsafe class MethodGroup
         if (isObject) return 1;
         if (p.IsAssignableFrom(typeof(EnvLuaTable))) return 8;
         if (Env.Binder.ClassTableType(L, idx) is not null) return 0;
-        if (p.IsArray && p.GetArrayRank() == 1 || LuaValues.ListTarget(p, out _) is not null || LuaValues.MapTarget(p, out _, out _, out _)) return 6;
-        return TableProxies.CanImplement(p) ? 4 : 0;
+        return TableTargets.Of(p).Kind switch
+        {
+            TableTargetKind.Array or TableTargetKind.List or TableTargetKind.Map => 6,
+            TableTargetKind.Interface => 4,
+            _ => 0,
+        };
     }
 
     private static string Describe(IntPtr L, int first, int top)
