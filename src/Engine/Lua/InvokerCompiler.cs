@@ -58,16 +58,17 @@ internal static class InvokerCompiler
                 if (!p.IsIn) byRefLocals.Add(v);
                 callArgs[i] = v;
             }
-            else if (type.IsArray && type.GetArrayRank() == 1 && !Overload.IsParamArray(p) && TableTargets.WritesBack(type.GetElementType()!))
+            else if (!Overload.IsParamArray(p) && TableTargets.WritesBack(type))
             {
-                // An array made from a table goes back into it after the call.
+                // An array or list made from a table goes back into it after the call.
                 var v = Expression.Variable(type, p.Name);
                 locals.Add(v);
                 body.Add(Expression.Assign(v, value));
                 callArgs[i] = v;
                 var at = Expression.Add(First, Expression.Constant(k - 1));
                 writeBacks.Add(Expression.IfThen(Expression.GreaterThan(Argc, Expression.Constant(k - 1)),
-                    Expression.Call(typeof(LuaValues), nameof(LuaValues.WriteBack), null, Env, State, at, v)));
+                    Expression.Call(typeof(LuaValues), nameof(LuaValues.WriteBack), null, Env, State, at,
+                        Expression.TypeAs(v, typeof(System.Collections.IList)))));
             }
             else
             {

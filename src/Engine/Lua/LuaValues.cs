@@ -252,18 +252,18 @@ internal static unsafe class LuaValues
     }
 
     /// <summary>
-    /// After a call: the elements of an array made from the table at <paramref name="idx"/> go back into the table (a
-    /// script value of the same kind is updated in place). Arrays of objects, lists or maps are not written back.
+    /// After a call: the elements of an array or list made from the table at <paramref name="idx"/> go back into the
+    /// table (a script value of the same kind is updated in place; entries past a list that shrank are cleared).
+    /// Collections of objects, lists or maps are not written back.
     /// </summary>
-    public static void WriteBack(LuaEnv env, IntPtr L, int idx, Array? array)
+    public static void WriteBack(LuaEnv env, IntPtr L, int idx, System.Collections.IList? made)
     {
-        if (array is null || lua_type(L, idx) != TTable || env.Values.KindAt(L, idx) != ValueKind.None) return;
-        var element = array.GetType().GetElementType()!;
-        if (!TableTargets.WritesBack(element)) return;
+        if (made is null || lua_type(L, idx) != TTable || env.Values.KindAt(L, idx) != ValueKind.None) return;
         lua_checkstack(L, 3);
-        for (int i = 0; i < array.Length; i++)
+        int count = made.Count;
+        for (int i = 0; i < count; i++)
         {
-            object? value = array.GetValue(i);
+            object? value = made[i];
             lua_rawgeti(L, idx, i + 1);
             bool filled = env.Values.TryFill(L, -1, value);
             Pop(L, 1);
@@ -271,8 +271,12 @@ internal static unsafe class LuaValues
             PushAny(env, L, value);
             lua_rawseti(L, idx, i + 1);
         }
+        for (long i = (long)lua_rawlen(L, idx); i > count; i--)
+        {
+            lua_pushnil(L);
+            lua_rawseti(L, idx, i);
+        }
     }
-
 
     /// <summary>A new list of the sequence's elements (1 to the table's length), each converted like an array element.</summary>
     private static System.Collections.IList ReadList(LuaEnv env, IntPtr L, int idx, int arg, Type listType, Type elementType)

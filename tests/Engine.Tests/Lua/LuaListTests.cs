@@ -29,6 +29,15 @@ public sealed class Shelf
     public string Table(LuaTable t) => "table";
 
     public static List<int> Numbers(Func<List<int>> make) => make();
+
+    public void Fill(List<int> into, int n)
+    {
+        for (int i = 1; i <= n; i++) into.Add(i * i);
+    }
+
+    public void Trim(IList<string> names) => names.RemoveAt(0);
+
+    public int Sum(IEnumerable<int> values) => values.Sum();
 }
 
 public sealed class LuaListTests : IDisposable
@@ -86,6 +95,21 @@ public sealed class LuaListTests : IDisposable
         var hostList = _shelf.Last;
         Assert.Equal(3L, Eval("return shelf:Count(shelf.Last)"));
         Assert.Same(hostList, _shelf.Last);
+    }
+
+    [Fact]
+    public void A_list_the_host_fills_or_trims_is_written_back_into_the_table()
+    {
+        Assert.Equal(new object?[] { 3L, 9L, 1L, "b", 6L, 3L }, _env.Run("""
+            local squares = {}
+            shelf:Fill(squares, 3)
+            local names = { 'a', 'b' }
+            shelf:Trim(names)
+            -- A read-only view is not written back.
+            local values = { 1, 2, 3 }
+            local sum = shelf:Sum(values)
+            return #squares, squares[3], #names, names[1], sum, #values
+            """));
     }
 
     [Theory]

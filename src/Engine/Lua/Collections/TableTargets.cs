@@ -32,10 +32,20 @@ internal static class TableTargets
     /// </summary>
     public static TableTarget Of(Type type) => s_targets.GetOrAdd(type, Analyse);
 
-    /// <summary>Whether an array of <paramref name="element"/> made from a table is written back: not for objects, nested collections or maps.</summary>
-    public static bool WritesBack(Type element)
-        => element != typeof(object) && !typeof(NLua.LuaBase).IsAssignableFrom(element)
+    /// <summary>
+    /// Whether a parameter of <paramref name="type"/> made from a table is written back after the call: arrays and
+    /// lists the host can change (<c>List&lt;T&gt;</c>, <c>IList&lt;T&gt;</c>, <c>ICollection&lt;T&gt;</c>), not of objects, collections or maps.
+    /// </summary>
+    public static bool WritesBack(Type type)
+    {
+        var target = Of(type);
+        bool changeable = target.Kind == TableTargetKind.Array
+            || target.Kind == TableTargetKind.List && type.IsGenericType
+                && type.GetGenericTypeDefinition() is var d && (d == typeof(List<>) || d == typeof(IList<>) || d == typeof(ICollection<>));
+        var element = target.Element;
+        return changeable && element != typeof(object) && !typeof(NLua.LuaBase).IsAssignableFrom(element)
             && Of(element).Kind is TableTargetKind.None or TableTargetKind.Interface;
+    }
 
     private static TableTarget Analyse(Type type)
     {
