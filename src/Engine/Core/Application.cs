@@ -36,6 +36,17 @@ public static class Application
     public static bool IsDebugBuild { get; set; }
 
     public const string DefaultVersion = "1.0.0";
+    public const string DefaultCompanyName = "DefaultCompany";
+    public const string DefaultProductName = "GameHost";
+
+    /// <summary>The maker's name as the application's settings give it.</summary>
+    public static string CompanyName { get; set; } = DefaultCompanyName;
+
+    /// <summary>The product's name as the application's settings give it.</summary>
+    public static string ProductName { get; set; } = DefaultProductName;
+
+    /// <summary>True when the application runs as a web (browser) player; never here.</summary>
+    public static bool IsWebPlayer => false;
 
     /// <summary>The application's version text.</summary>
     public static string Version { get; set; } = DefaultVersion;
@@ -91,6 +102,8 @@ public static class Application
         Platform = PlatformKind.WindowsPlayer;
         IsDebugBuild = false;
         Version = DefaultVersion;
+        CompanyName = DefaultCompanyName;
+        ProductName = DefaultProductName;
         InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         IsPlaying = false;
         TargetFrameRate = -1;

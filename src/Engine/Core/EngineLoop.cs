@@ -43,6 +43,9 @@ public static class EngineLoop
         Time.UnscaledTime += unscaledDeltaSeconds;
         Time.ScaledTime += scaled;
 
+        // Awaits begun inside the frame resume on the main thread; the thread's own context is back afterwards.
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThreadContext.Instance);
         try
         {
             RunFrame(scaled);
@@ -51,6 +54,10 @@ public static class EngineLoop
         {
             // Only an engine fault gets here: callbacks, hooks and queued work are each guarded where they run.
             EngineLog.ReportCaught(ex, null);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
 

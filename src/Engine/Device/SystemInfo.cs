@@ -2,12 +2,21 @@ using System.Runtime.InteropServices;
 
 namespace Engine.Device;
 
+/// <summary>The kinds of device the engine tells apart.</summary>
+public enum DeviceType
+{
+    Unknown,
+    Handheld,
+    Console,
+    Desktop,
+}
+
 /// <summary>Facts about the device: operating system, processor, memory and graphics device.</summary>
 public static class SystemInfo
 {
     private static readonly Lazy<string> s_processorType = new(ReadProcessorType);
     private static readonly Lazy<int> s_processorFrequency = new(ReadProcessorFrequency);
-    private static readonly Lazy<string> s_deviceId = new(ReadDeviceId);
+    private static readonly Lazy<string> s_machineId = new(ReadMachineId);
 
     public static string OperatingSystem => RuntimeInformation.OSDescription;
 
@@ -28,8 +37,22 @@ public static class SystemInfo
     /// <summary>The machine's name.</summary>
     public static string DeviceName => Environment.MachineName;
 
-    /// <summary>A stable id of this machine: 40 lower-case hexadecimal digits, the same on every run.</summary>
-    public static string DeviceUniqueIdentifier => s_deviceId.Value;
+    /// <summary>
+    /// A stable id of this installation: 40 lower-case hexadecimal digits, the same on every run with the same
+    /// persistent data folder on this machine, and different for another data folder.
+    /// </summary>
+    public static string DeviceUniqueIdentifier
+    {
+        get
+        {
+            var source = s_machineId.Value + "\n" + Application.PersistentDataPath;
+            var hash = System.Security.Cryptography.SHA1.HashData(System.Text.Encoding.UTF8.GetBytes(source));
+            return Convert.ToHexStringLower(hash);
+        }
+    }
+
+    /// <summary>Handheld on the phone platforms, desktop elsewhere.</summary>
+    public static DeviceType DeviceType => Application.IsMobilePlatform ? DeviceType.Handheld : DeviceType.Desktop;
 
     /// <summary>Memory available to the process, in megabytes.</summary>
     public static int SystemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
@@ -62,7 +85,7 @@ public static class SystemInfo
         return 0;
     }
 
-    private static string ReadDeviceId()
+    private static string ReadMachineId()
     {
         var source = Environment.MachineName;
         try
@@ -76,8 +99,7 @@ public static class SystemInfo
         catch (UnauthorizedAccessException)
         {
         }
-        var hash = System.Security.Cryptography.SHA1.HashData(System.Text.Encoding.UTF8.GetBytes(source));
-        return Convert.ToHexStringLower(hash);
+        return source;
     }
 
     private static string ReadProcessorType()

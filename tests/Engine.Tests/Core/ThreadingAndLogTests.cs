@@ -28,6 +28,50 @@ public sealed class ThreadingAndLogTests : EngineTest
         Assert.Equal(mainId, ranOn);
     }
 
+    private sealed class Awaiter : Component
+    {
+        public readonly TaskCompletionSource Signal = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public int? ResumedOn;
+
+        protected override void OnStart() => Wait();
+
+        private async void Wait()
+        {
+            await Signal.Task;
+            ResumedOn = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    [Fact]
+    public void An_await_begun_in_a_frame_resumes_on_the_main_thread_in_a_later_frame_and_the_thread_keeps_its_own_context()
+    {
+        var mainId = Environment.CurrentManagedThreadId;
+        var before = SynchronizationContext.Current;
+        var awaiter = new SceneObject("a").AddComponent<Awaiter>();
+        Frames(1);
+        Assert.Same(before, SynchronizationContext.Current);
+
+        // Completing the task on another thread posts the continuation; the next frame runs it.
+        OnOtherThread(() => awaiter.Signal.SetResult());
+        Assert.Null(awaiter.ResumedOn);
+        Frames(1);
+        Assert.Equal(mainId, awaiter.ResumedOn);
+    }
+
+    [Fact]
+    public void Send_from_another_thread_waits_for_the_frame_that_runs_it()
+    {
+        var mainId = Environment.CurrentManagedThreadId;
+        int? ranOn = null;
+        var sender = new Thread(() => MainThreadContext.Instance.Send(_ => ranOn = Environment.CurrentManagedThreadId, null));
+        sender.Start();
+        Eventually.Until(() => !sender.IsAlive, TimeSpan.FromSeconds(10), "Send did not return", () => Frames(1));
+        Assert.Equal(mainId, ranOn);
+
+        MainThreadContext.Instance.Send(_ => ranOn = -1, null);
+        Assert.Equal(-1, ranOn);
+    }
+
     [Fact]
     public void Engine_messages_reach_the_named_object_on_a_later_frame()
     {
