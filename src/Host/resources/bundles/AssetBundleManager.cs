@@ -18,7 +18,6 @@ public class AssetBundleManager : ResourceManager
     private readonly List<SceneProxy> mSceneProxyList = new();
     private readonly Queue<IProxyLoadTask> mWaitingTaskQueue = new();
     private readonly List<IProxyLoadTask> mCurLoadingTaskList = new();
-    private readonly List<string> mRemoveAssetNameList = new();
     private float mCountTime;
     private AsyncOperation? mUnloadOperation;
     private AsyncOperation? mUnloadSceneOperation;
@@ -29,11 +28,10 @@ public class AssetBundleManager : ResourceManager
     private readonly List<string?> mPreloadBundlePathList = new();
     private string? mInitBundlePath;
 
-    /// <summary>
-    /// The proxies of the table whose count is 0, in the order they got there: the expiry tick walks these only,
-    /// so its cost follows what is expiring, not what is loaded.
-    /// </summary>
-    private readonly LinkedList<AssetProxy> mUnreferencedAssetProxies = new();
+    /// <summary>The proxies of the table whose count is 0, by due tick: the expiry tick takes out only those due.</summary>
+    private readonly ExpiryQueue<AssetProxy> mUnreferencedAssetProxies = new();
+
+    private readonly List<AssetProxy> mDueAssetProxies = new();
 
     public AssetBundleManager()
     {
@@ -139,18 +137,13 @@ public class AssetBundleManager : ResourceManager
             step = 1;
         }
 
-        mRemoveAssetNameList.Clear();
-        for (var node = mUnreferencedAssetProxies.First; node != null; node = node.Next)
+        mDueAssetProxies.Clear();
+        mUnreferencedAssetProxies.Tick(step, mDueAssetProxies);
+        foreach (var due in mDueAssetProxies)
         {
-            var proxy = node.Value;
-            proxy.ExpirationCountdown -= step;
-            if (proxy.ExpirationCountdown <= 0) mRemoveAssetNameList.Add(proxy.AssetPath!);
+            if (mAssetProxyDict.Remove(due.AssetPath!, out var proxy)) AssetProxyPool.Recycle(proxy);
         }
-        foreach (var path in mRemoveAssetNameList)
-        {
-            if (mAssetProxyDict.Remove(path, out var proxy)) AssetProxyPool.Recycle(proxy);
-        }
-        mRemoveAssetNameList.Clear();
+        mDueAssetProxies.Clear();
 
         for (var i = 0; i < mSceneProxyList.Count;)
         {

@@ -8,7 +8,7 @@ namespace Core.AssetBundleInternal;
 /// One asset path of the bundle back-end: its own bundle and dependency closure, one reference on each of those
 /// bundles while it is in use, the loaded asset, and the references that callers hold on it.
 /// </summary>
-public class AssetProxy
+public class AssetProxy : IExpiring
 {
     public AssetLoadState State { get; private set; }
 
@@ -23,8 +23,16 @@ public class AssetProxy
 
     public int RefCount { get; private set; }
 
-    /// <summary>Ticks left once <see cref="RefCount"/> is 0.</summary>
-    public int ExpirationCountdown { get; set; }
+    /// <summary>Ticks left once <see cref="RefCount"/> is 0; it stands still while the proxy has references.</summary>
+    public int ExpirationCountdown
+    {
+        get => mExpiryQueue?.CountdownOf(this) ?? mExpiry.Countdown;
+        set
+        {
+            if (mExpiryQueue != null) mExpiryQueue.SetCountdown(this, value);
+            else mExpiry.Countdown = value;
+        }
+    }
 
     private bool mInited;
     private string? mAssetBundlePath;
@@ -36,14 +44,11 @@ public class AssetProxy
     /// <summary>Counts the proxy's lives: it changes whenever the proxy is cleared, so a task can tell its proxy was reused.</summary>
     internal int Version { get; private set; }
 
-    /// <summary>The back-end's list of proxies without references, while the proxy is in the back-end's table.</summary>
-    private LinkedList<AssetProxy>? mUnreferencedList;
-    private readonly LinkedListNode<AssetProxy> mUnreferencedNode;
+    /// <summary>The back-end's queue of proxies without references, while the proxy is in the back-end's table.</summary>
+    private ExpiryQueue<AssetProxy>? mExpiryQueue;
+    private ExpiryState mExpiry;
 
-    public AssetProxy()
-    {
-        mUnreferencedNode = new LinkedListNode<AssetProxy>(this);
-    }
+    ref ExpiryState IExpiring.Expiry => ref mExpiry;
 
     /// <summary>Full path of the asset's own bundle.</summary>
     public string? BundlePath => mAssetBundlePath;
@@ -288,27 +293,21 @@ public class AssetProxy
         Version++;
     }
 
-    /// <summary>The back-end puts the proxy into its table; from then on a proxy without references is on the table's expiry list.</summary>
-    internal void AttachToTable(LinkedList<AssetProxy> unreferencedList)
+    /// <summary>The back-end puts the proxy into its table; from then on a proxy without references waits in the table's expiry queue.</summary>
+    internal void AttachToTable(ExpiryQueue<AssetProxy> expiryQueue)
     {
         DetachFromTable();
-        mUnreferencedList = unreferencedList;
+        mExpiryQueue = expiryQueue;
         if (RefCount == 0) Unreferenced();
     }
 
     internal void DetachFromTable()
     {
         Referenced();
-        mUnreferencedList = null;
+        mExpiryQueue = null;
     }
 
-    private void Unreferenced()
-    {
-        if (mUnreferencedList != null && mUnreferencedNode.List == null) mUnreferencedList.AddLast(mUnreferencedNode);
-    }
+    private void Unreferenced() => mExpiryQueue?.Enter(this);
 
-    private void Referenced()
-    {
-        if (mUnreferencedNode.List != null) mUnreferencedNode.List.Remove(mUnreferencedNode);
-    }
+    private void Referenced() => mExpiryQueue?.Leave(this);
 }

@@ -7,7 +7,7 @@ namespace Core.AssetBundleInternal;
 /// One bundle file: opens it synchronously or asynchronously, counts the references of the proxies that use it and
 /// unloads it. Owned by <see cref="BundleProxyManager"/>, which unloads it some ticks after its last reference goes.
 /// </summary>
-public class BundleProxy
+public class BundleProxy : IExpiring
 {
     public AssetBundleState State { get; private set; }
 
@@ -26,19 +26,24 @@ public class BundleProxy
 
     public float Progress { get; private set; }
 
-    /// <summary>Ticks left once <see cref="RefCount"/> is 0.</summary>
-    public int ExpirationCountdown { get; set; }
+    /// <summary>Ticks left once <see cref="RefCount"/> is 0; it stands still while the proxy has references.</summary>
+    public int ExpirationCountdown
+    {
+        get => mBundleProxyMgr?.Expiry.CountdownOf(this) ?? mExpiry.Countdown;
+        set
+        {
+            if (mBundleProxyMgr != null) mBundleProxyMgr.Expiry.SetCountdown(this, value);
+            else mExpiry.Countdown = value;
+        }
+    }
 
     private bool mInited;
     private BundleProxyManager? mBundleProxyMgr;
 
-    /// <summary>This proxy's place in its manager's list of proxies without references.</summary>
-    internal readonly LinkedListNode<BundleProxy> mUnreferencedNode;
+    /// <summary>This proxy's place in its manager's queue of proxies without references.</summary>
+    private ExpiryState mExpiry;
 
-    public BundleProxy()
-    {
-        mUnreferencedNode = new LinkedListNode<BundleProxy>(this);
-    }
+    ref ExpiryState IExpiring.Expiry => ref mExpiry;
 
     public void Init(string bundlePath, BundleProxyManager? bundleProxyManager)
     {

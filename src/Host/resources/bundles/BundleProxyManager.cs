@@ -17,13 +17,11 @@ public class BundleProxyManager
     public int AssetExpirationTime { get; set; } = 1;
 
     private readonly Dictionary<string, BundleProxy> mBundleProxyDict = new();
-    private readonly List<string> mRemoveAssetNameList = new();
 
-    /// <summary>
-    /// The proxies of the table whose count is 0, in the order they got there: the expiry tick walks these only,
-    /// so its cost follows what is expiring, not what is loaded.
-    /// </summary>
-    private readonly LinkedList<BundleProxy> mUnreferencedList = new();
+    /// <summary>The proxies of the table whose count is 0, by due tick: the expiry tick takes out only those due.</summary>
+    internal ExpiryQueue<BundleProxy> Expiry { get; } = new();
+
+    private readonly List<BundleProxy> mDueProxies = new();
 
     /// <summary>Seconds gathered toward the next expiry tick.</summary>
     internal float mCountTime;
@@ -102,22 +100,16 @@ public class BundleProxyManager
             mCountTime -= 1;
             step = 1;
         }
-        if (mUnreferencedList.Count == 0) return;
 
-        mRemoveAssetNameList.Clear();
-        for (var node = mUnreferencedList.First; node != null; node = node.Next)
+        mDueProxies.Clear();
+        Expiry.Tick(step, mDueProxies);
+        foreach (var due in mDueProxies)
         {
-            var proxy = node.Value;
-            proxy.ExpirationCountdown -= step;
-            if (proxy.ExpirationCountdown <= 0) mRemoveAssetNameList.Add(proxy.BundlePath!);
-        }
-        foreach (var path in mRemoveAssetNameList)
-        {
-            if (!mBundleProxyDict.Remove(path, out var proxy)) continue;
+            if (!mBundleProxyDict.Remove(due.BundlePath!, out var proxy)) continue;
             proxy.UnloadBundle(false);
             BundleProxyPool.Recycle(proxy);
         }
-        mRemoveAssetNameList.Clear();
+        mDueProxies.Clear();
     }
 
     public void UnloadBundleByName(string? bundleFullPath, bool forceUnloadTrue)
@@ -173,15 +165,9 @@ public class BundleProxyManager
 
     public void Initialize() => mCountTime = 0;
 
-    internal void OnUnreferenced(BundleProxy proxy)
-    {
-        if (proxy.mUnreferencedNode.List == null) mUnreferencedList.AddLast(proxy.mUnreferencedNode);
-    }
+    internal void OnUnreferenced(BundleProxy proxy) => Expiry.Enter(proxy);
 
-    internal void OnReferenced(BundleProxy proxy)
-    {
-        if (proxy.mUnreferencedNode.List == mUnreferencedList) mUnreferencedList.Remove(proxy.mUnreferencedNode);
-    }
+    internal void OnReferenced(BundleProxy proxy) => Expiry.Leave(proxy);
 
     internal static void ResetForTests() => mInstance = null;
 }
