@@ -11,7 +11,8 @@ namespace Engine.Desktop;
 /// then each draws the enabled mesh renderers and line renderers of active objects on the layers of its culling
 /// mask whose bounds it has in view. A mesh renderer draws its mesh once per material slot that holds a material,
 /// in that slot's colour ("_Color" from the property blocks, else the material's), renderers in increasing
-/// sorting order; a line is tinted by the colour of its first slot.
+/// sorting order; a line is tinted by the colour of its first slot. The UI canvases draw through the
+/// <see cref="CanvasPresenter"/>: in their camera's slot and, for overlays, after every camera.
 /// </summary>
 /// <remarks>
 /// The camera's projection is computed for the engine's left-handed space straight into OpenGL's clip space, whose
@@ -30,6 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Sorting order first, then the order of collection, so equal orders keep scene order.
     private static readonly Comparison<MeshDraw> s_bySortingOrder = static (a, b) =>
         a.Renderer.SortingOrder != b.Renderer.SortingOrder ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder) : a.Order.CompareTo(b.Order);
+    private readonly CanvasPresenter _canvases = new();
     private Raylib_cs.Material _material;
     private bool _disposed;
 
@@ -45,6 +47,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes uploaded so far.</summary>
     public int CachedMeshCount => _meshes.Count;
 
+    /// <summary>The UI's texture copies.</summary>
+    public TextureCache CanvasTextures => _canvases.Textures;
+
     /// <summary>The draw-phase hook.</summary>
     public void Draw()
     {
@@ -58,6 +63,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         try
         {
             foreach (var camera in cameras) DrawCamera(camera);
+            _canvases.DrawOverlays(width, height);
         }
         finally
         {
@@ -142,6 +148,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetCulling(CullMode.Back);
         DrawLines(camera);
         Rlgl.DrawRenderBatchActive();
+        _canvases.DrawForCamera(camera);
         Rlgl.DisableDepthTest();
     }
 
@@ -194,6 +201,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         _meshes.Dispose();
+        _canvases.Dispose();
         // Frees the shader and the material's maps too.
         Raylib.UnloadMaterial(_material);
     }

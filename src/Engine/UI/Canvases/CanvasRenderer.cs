@@ -65,6 +65,17 @@ public sealed class CanvasRenderer : Component
     /// <summary>Whether the presenter draws it now.</summary>
     internal bool IsDrawn => !_cull && !ClippedOut && !HiddenByMask && _vertices.Count > 0 && _indices.Count > 0;
 
+    /// <summary>What multiplies the vertex colours when drawn: this renderer's colour, the material's and the canvas groups' alpha.</summary>
+    internal Color DrawTint
+    {
+        get
+        {
+            var tint = _color * (Material.IsAlive() ? Material!.Color : Color.White);
+            tint.A *= InheritedAlpha;
+            return tint;
+        }
+    }
+
     /// <summary>Copies the built mesh.</summary>
     internal void SetMesh(VertexHelper mesh)
     {

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.UI;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws the UI canvases as textured, coloured triangles, graphics in depth order and canvases in sorting order:
+/// world canvases with every camera that draws their layer, camera canvases in their camera's slot (over what it
+/// drew, before the next camera of its stack), overlay canvases (and camera canvases without a camera) after all
+/// cameras. Masks clip by scissor. A vertex's colour is its own times the canvas renderer's colour, the
+/// material's colour and the alpha of the canvas groups above.
+/// </summary>
+internal sealed class CanvasPresenter : IDisposable
+{
+    // Whole triangles, well inside one batch's vertex buffer.
+    private const int VerticesPerChunk = 3 * 2048;
+
+    private readonly TextureCache _textures = new();
+    private (int x, int y, int w, int h)? _scissor;
+    private uint _texture;
+
+    public TextureCache Textures => _textures;
+
+    /// <summary>Canvases drawn in a camera's slot: world canvases on its layers, then its camera canvases over all it drew.</summary>
+    public void DrawForCamera(Camera camera)
+    {
+        var groups = Canvas.DrawGroups;
+        Rlgl.DrawRenderBatchActive();
+        // World canvases meet the scene's depth without writing their own.
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        for (var i = 0; i < groups.Count; i++)
+        {
+            if (groups[i].Root.RenderMode == RenderMode.WorldSpace && groups[i].DrawsWith(camera)) DrawGroup(groups[i], camera);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        for (var i = 0; i < groups.Count; i++)
+        {
+            if (groups[i].Root.RenderMode == RenderMode.ScreenSpaceCamera && groups[i].DrawsWith(camera)) DrawGroup(groups[i], camera);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>Overlay canvases, over the whole screen in screen pixels.</summary>
+    public void DrawOverlays(int width, int height)
+    {
+        var groups = Canvas.DrawGroups;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.SetMatrixProjection(RaylibConvert.ToRaylib(Matrix4x4.CreateOrthographicOffCenter(0, width, 0, height, -1000, 1000)));
+        Rlgl.SetMatrixModelView(RaylibConvert.ToRaylib(Matrix4x4.Identity));
+        Rlgl.DisableDepthTest();
+        for (var i = 0; i < groups.Count; i++)
+        {
+            if (groups[i].IsOverlay) DrawGroup(groups[i], null);
+        }
+        Rlgl.DrawRenderBatchActive();
+        _textures.Sweep();
+    }
+
+    private void DrawGroup(CanvasDrawGroup group, Camera? camera)
+    {
+        if (!group.Canvas.IsActiveAndEnabled) return;
+        Rlgl.DisableBackfaceCulling();
+        var graphics = group.Graphics;
+        for (var i = 0; i < graphics.Count; i++)
+        {
+            var graphic = graphics[i];
+            if (!graphic.IsAlive() || !graphic.IsActiveAndEnabled) continue;
+            var renderer = graphic.CanvasRenderer;
+            if (renderer is null || !renderer.IsDrawn) continue;
+            if (renderer.HasClip) SetScissor(group.ClipToScreen(renderer.ClipRect, camera));
+            else SetScissor(null);
+            DrawRenderer(renderer);
+        }
+        SetScissor(null);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        _texture = 0;
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawRenderer(CanvasRenderer renderer)
+    {
+        var texture = renderer.Texture.IsAlive() ? renderer.Texture! : Graphic.WhiteTexture;
+        var tint = renderer.DrawTint;
+        if (tint.A <= 0) return;
+        var vertices = renderer.Vertices;
+        var indices = renderer.Indices;
+        var m = renderer.LocalToWorld;
+        var id = _textures.Get(texture);
+        // A new texture starts a new batch: a draw call's texture and mode only take hold at its start.
+        if (id != _texture)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _texture = id;
+        }
+        for (var start = 0; start + 2 < indices.Count; start += VerticesPerChunk)
+        {
+            var end = Math.Min(indices.Count - indices.Count % 3, start + VerticesPerChunk);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(id);
+            for (var i = start; i < end; i += 3)
+            {
+                Emit(vertices[indices[i]], m, tint);
+                Emit(vertices[indices[i + 1]], m, tint);
+                Emit(vertices[indices[i + 2]], m, tint);
+            }
+            Rlgl.End();
+        }
+    }
+
+    private static void Emit(in UIVertex v, in Matrix4x4 m, Color tint)
+    {
+        var p = Vector3.Transform(v.Position, m);
+        Rlgl.Color4ub(Channel(v.Color.R, tint.R), Channel(v.Color.G, tint.G), Channel(v.Color.B, tint.B), Channel(v.Color.A, tint.A));
+        Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static byte Channel(byte value, float tint) => (byte)Math.Clamp(MathF.Round(value * tint), 0, 255);
+
+    private void SetScissor((int x, int y, int w, int h)? rect)
+    {
+        if (_scissor == rect) return;
+        Rlgl.DrawRenderBatchActive();
+        _scissor = rect;
+        if (rect is not { } r)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(r.x, r.y, r.w, r.h);
+    }
+
+    public void Dispose() => _textures.Dispose();
+}
