@@ -87,4 +87,29 @@ public static class EngineMath
     }
 
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+
+    /// <summary>
+    /// Moves <paramref name="current"/> towards <paramref name="target"/> as a critically damped spring that takes
+    /// about <paramref name="smoothTime"/> seconds, never faster than <paramref name="maxSpeed"/> and never past
+    /// the target; <paramref name="velocity"/> carries the spring's speed from call to call.
+    /// </summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+        var x = omega * deltaTime;
+        var decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var maxChange = maxSpeed * smoothTime;
+        var change = Math.Clamp(current - target, -maxChange, maxChange);
+        var goal = current - change;
+        var temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * decay;
+        var output = goal + (change + temp) * decay;
+        if (target - current > 0f == output > target)
+        {
+            output = target;
+            velocity = 0f;
+        }
+        return output;
+    }
 }

@@ -22,7 +22,12 @@ public sealed class CanvasGroup : Component, ICanvasRaycastFilter
     public bool Interactable
     {
         get => _interactable;
-        set => _interactable = value;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            NotifySelectables();
+        }
     }
 
     /// <summary>Whether the elements below catch pointer rays.</summary>
@@ -36,7 +41,23 @@ public sealed class CanvasGroup : Component, ICanvasRaycastFilter
     public bool IgnoreParentGroups
     {
         get => _ignoreParentGroups;
-        set => _ignoreParentGroups = value;
+        set
+        {
+            if (_ignoreParentGroups == value) return;
+            _ignoreParentGroups = value;
+            NotifySelectables();
+        }
+    }
+
+    protected override void OnEnable() => NotifySelectables();
+
+    protected override void OnDisable() => NotifySelectables();
+
+    // Controls below show whether they can still be used.
+    private void NotifySelectables()
+    {
+        if (!SceneObject.IsInPlay) return;
+        foreach (var selectable in SceneObject.GetComponentsInChildren<Selectable>()) selectable.OnCanvasGroupChanged();
     }
 
     /// <summary>A group lets rays through to the graphics below only while it blocks raycasts.</summary>
