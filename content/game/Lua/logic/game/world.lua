@@ -12,6 +12,7 @@ local Time = CS.Engine.Time
 local MeshFilter = CS.Engine.Rendering.MeshFilter
 local PrimitiveMeshes = CS.Engine.Rendering.PrimitiveMeshes
 local PrimitiveType = CS.Engine.Rendering.PrimitiveType
+local V3 = CS.Engine.Vector3
 
 local BANNER = 'Assets/res/game/prefab/Banner.template'
 local MARKER = 'Assets/res/game/prefab/Marker.template'
@@ -53,12 +54,12 @@ function move(s, now)
   if s.motion == 'spin' then
     t:SetLocalEulerAngles(0, s.speed * now, 0)
   elseif s.motion == 'bob' then
-    t:SetLocalPosition(s.x, s.y + 0.35 * math.sin(now * s.speed), s.z)
+    t.LocalPosition = V3(s.x, s.y, s.z) + V3.up * (0.35 * math.sin(now * s.speed))
   elseif s.motion == 'sway' then
     t:SetLocalPosition(s.x + 1.2 * math.sin(now * s.speed), s.y, s.z)
   elseif s.motion == 'orbit' then
     local a = math.rad(s.z) + now * s.speed
-    t:SetLocalPosition(s.x * math.cos(a), s.y + 0.25 * math.sin(2 * a), 0.8 + s.x * math.sin(a))
+    t.LocalPosition = V3(s.x * math.cos(a), s.y + 0.25 * math.sin(2 * a), 0.8 + s.x * math.sin(a))
   end
 end
 
