@@ -5,7 +5,9 @@ set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
 dotnet build src/App -c Release -v quiet -nologo
+# The App as built, started directly: no second build or restore on the way.
+app=(dotnet "src/App/bin/Release/net10.0/App.dll")
 if [ -z "${DISPLAY:-}" ]; then
-  exec xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project src/App -c Release --no-build -- "$@"
+  exec xvfb-run -a -s "-screen 0 1280x720x24" "${app[@]}" "$@"
 fi
-exec dotnet run --project src/App -c Release --no-build -- "$@"
+exec "${app[@]}" "$@"

@@ -12,7 +12,8 @@ internal sealed record AppOptions
     public const string Usage = """
         usage: App [--frames N] [--screenshot FILE] [--content DIR] [--data DIR] [--platform NAME] [--debug]
                   [--input FILE] [--touch]
-          --frames N          stop after N frames (N > 0); default: run until the window closes
+          --frames N          run N frames of 1/60 s, one after the other, then quit (N > 0);
+                              default: run at the frame rate until the window closes
           --screenshot FILE   write a PNG of the last frame to FILE
           --content DIR       a built content package; default: content/game of the repository, built into build/package
           --data DIR          the persistent data folder; default: a folder of the user's

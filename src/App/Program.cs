@@ -69,6 +69,8 @@ catch (Exception ex) when (ex is GamePackageException or IOException or Unauthor
 var window = new DesktopWindow(new DesktopWindowOptions
 {
     MaxFrames = options.Frames,
+    // A counted run steps frames of 1/60 s back to back, so it ends the same way on every machine.
+    FixedFrameTime = options.Frames is null ? null : 1.0 / DesktopWindow.DefaultFrameRate,
     ScreenshotPath = options.ScreenshotPath,
     Input = inputScript is null ? null : new Engine.Input.InputScriptPlayer(inputScript),
 });

@@ -6,8 +6,9 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// The native window: opens it, steps the engine's frame loop at the target frame rate, draws the cameras in the
-/// loop's draw phase and, when the run ends, runs the quit sequence and closes.
+/// The native window: opens it, steps the engine's frame loop at the target frame rate (or by a fixed frame time,
+/// without waiting), draws the cameras in the loop's draw phase and, when the run ends, runs the quit sequence and
+/// closes.
 /// </summary>
 public sealed class DesktopWindow
 {
@@ -24,6 +25,7 @@ public sealed class DesktopWindow
         ArgumentNullException.ThrowIfNull(options);
         if (options.Width <= 0 || options.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), "window size must be positive");
         if (options.MaxFrames is <= 0) throw new ArgumentOutOfRangeException(nameof(options), "the frame count must be positive");
+        if (options.FixedFrameTime is { } step && !(step > 0)) throw new ArgumentOutOfRangeException(nameof(options), "a fixed frame time must be positive");
         _options = options;
     }
 
@@ -80,12 +82,21 @@ public sealed class DesktopWindow
         FramesRun = 0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
-            var interval = 1.0 / (Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate);
-            WaitUntil(clock, nextDue);
-            var now = clock.Elapsed.TotalSeconds;
-            var dt = FramesRun == 0 ? interval : now - lastFrame;
-            lastFrame = now;
-            nextDue = Math.Max(nextDue + interval, now);
+            double dt;
+            if (_options.FixedFrameTime is { } fixedStep)
+            {
+                // Frames of one length, one after the other: the run is the same whatever the display does.
+                dt = fixedStep;
+            }
+            else
+            {
+                var interval = 1.0 / (Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate);
+                WaitUntil(clock, nextDue);
+                var now = clock.Elapsed.TotalSeconds;
+                dt = FramesRun == 0 ? interval : now - lastFrame;
+                lastFrame = now;
+                nextDue = Math.Max(nextDue + interval, now);
+            }
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);

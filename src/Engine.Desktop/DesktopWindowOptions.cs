@@ -12,6 +12,12 @@ public sealed class DesktopWindowOptions
     /// <summary>Stop after this many frames; null runs until the window closes or the application quits.</summary>
     public int? MaxFrames { get; init; }
 
+    /// <summary>
+    /// Every frame lasts this many seconds and the next one starts at once, without waiting for the clock; null
+    /// paces the frames at the target frame rate and steps them by the time that passed.
+    /// </summary>
+    public double? FixedFrameTime { get; init; }
+
     /// <summary>Where to write a PNG of the last frame; null for none.</summary>
     public string? ScreenshotPath { get; init; }
 

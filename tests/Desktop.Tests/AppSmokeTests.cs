@@ -71,6 +71,20 @@ public sealed class AppSmokeTests : IDisposable
     }
 
     [Fact]
+    public void A_counted_run_steps_frames_of_one_length_and_draws_the_same_picture_every_time()
+    {
+        var shots = new List<byte[]>();
+        foreach (var run in new[] { "first", "second" })
+        {
+            var shot = Path.Combine(_temp, run + ".png");
+            var (exitCode, output) = RunApp(withWindow: true, "--frames", "40", "--screenshot", shot, "--data", Path.Combine(_temp, run));
+            Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
+            shots.Add(File.ReadAllBytes(shot));
+        }
+        Assert.Equal(shots[0], shots[1]);
+    }
+
+    [Fact]
     public void A_bad_command_line_prints_the_usage_and_exits_with_2()
     {
         var (exitCode, output) = RunApp(withWindow: false, "--frames", "0");
