@@ -15,6 +15,10 @@ internal static class AssetKind
     public const string ShaderVariants = "shader-variants";
     public const string Shader = "shader";
     public const string TerrainData = "terrain-data";
+    public const string RichFont = "rich-font";
+
+    /// <summary>Sprite settings beside an image ("Icon.png.sprite"): folded into the image's entry, never packed alone.</summary>
+    public const string SpriteSettingsExtension = ".sprite";
 
     /// <summary>Asset kind by file extension (lower case); scenes (".scene") are kept apart from assets.</summary>
     public static readonly IReadOnlyDictionary<string, string> ByExtension = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -37,6 +41,7 @@ internal static class AssetKind
         [".anim"] = AnimationClip,
         [".shadervariants"] = ShaderVariants,
         [".terrain"] = TerrainData,
+        [".richfont"] = RichFont,
     };
 
     public const string SceneExtension = ".scene";
@@ -56,6 +61,7 @@ internal static class AssetKind
         ShaderVariants => typeof(ShaderVariantCollection),
         Shader => typeof(Rendering.Shader),
         TerrainData => typeof(Engine.TerrainData),
+        RichFont => typeof(RichText.RichFontAsset),
         _ => null,
     };
 }

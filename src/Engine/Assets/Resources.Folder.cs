@@ -142,7 +142,7 @@ public static partial class Resources
                     EngineLog.LogError($"Texture '{fileName}' cannot be read: {error}");
                     return null;
                 }
-                obj = new Texture2D(Path.GetFileNameWithoutExtension(asset.FullPath), width, height, rgba);
+                obj = new Texture2D(Path.GetFileNameWithoutExtension(asset.FullPath), width, height, rgba) { SpriteImport = ReadSpriteSettings(asset.FullPath) };
             }
             else
             {
@@ -154,6 +154,22 @@ public static partial class Resources
         finally
         {
             asset.Loading = false;
+        }
+    }
+
+    /// <summary>The sprite settings file beside an image; null when there is none or it cannot be read (logged).</summary>
+    private static SpriteImport? ReadSpriteSettings(string imagePath)
+    {
+        var path = imagePath + AssetKind.SpriteSettingsExtension;
+        if (!File.Exists(path)) return null;
+        try
+        {
+            return AssetDecoder.ReadSpriteSettings(File.ReadAllBytes(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException or InvalidOperationException)
+        {
+            EngineLog.LogError($"Sprite settings '{path}' cannot be read: {ex.Message}");
+            return null;
         }
     }
 

@@ -146,6 +146,7 @@ public static class BundleBuilder
     private static AssetPlan? ReadAsset(string sourceFolder, string path, BundleBuildResult result)
     {
         var extension = Path.GetExtension(path).ToLowerInvariant();
+        if (extension == AssetKind.SpriteSettingsExtension && File.Exists(Path.Combine(sourceFolder, path[..^extension.Length]))) return null;
         var isScene = extension == SceneExtension;
         if (!isScene && !Kinds.ContainsKey(extension))
         {
@@ -168,6 +169,7 @@ public static class BundleBuilder
                 case AssetKind.AnimationController:
                 case AssetKind.ShaderVariants:
                 case AssetKind.Shader:
+                case AssetKind.RichFont:
                     using (var doc = JsonDocument.Parse(bytes, s_json)) CollectReferences(doc.RootElement, references);
                     break;
                 case AssetKind.AnimationClip:
@@ -175,7 +177,9 @@ public static class BundleBuilder
                     break;
                 case AssetKind.Texture:
                     var rgba = PngDecoder.Decode(bytes, out var width, out var height);
-                    bytes = AssetDecoder.EncodeTexture(width, height, rgba);
+                    var settingsPath = Path.Combine(sourceFolder, path + AssetKind.SpriteSettingsExtension);
+                    var sprite = File.Exists(settingsPath) ? AssetDecoder.ReadSpriteSettings(File.ReadAllBytes(settingsPath)) : null;
+                    bytes = AssetDecoder.EncodeTexture(width, height, rgba, sprite);
                     break;
                 case AssetKind.Audio:
                     WavReader.Read(path, bytes);

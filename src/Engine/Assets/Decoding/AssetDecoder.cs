@@ -10,7 +10,15 @@ internal static class AssetDecoder
 {
     /// <summary>Texture entries start with this tag, then width and height (32-bit, little-endian), then the pixels.</summary>
     public static ReadOnlySpan<byte> TextureTag => "RGBA"u8;
+
+    /// <summary>
+    /// Texture entries with sprite settings start with this tag, then width and height, then the pivot (2 floats),
+    /// the border (left, bottom, right, top) and the pixels per unit (32-bit, little-endian), then the pixels.
+    /// </summary>
+    public static ReadOnlySpan<byte> SpriteTextureTag => "RGBS"u8;
+
     public const int TextureHeaderSize = 12;
+    private const int SpriteSettingsSize = 7 * 4;
 
     private static readonly JsonDocumentOptions s_json = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -45,6 +53,8 @@ internal static class AssetDecoder
                     return Rendering.Shader.FromDescription(name, bytes);
                 case AssetKind.TerrainData:
                     return TerrainData.FromDescription(name, bytes);
+                case AssetKind.RichFont:
+                    return ReadRichFont(name, path, bytes, resolver);
             }
             EngineLog.LogError($"Asset '{path}' is of a kind this engine does not load: '{kind}'.");
             return null;
@@ -65,11 +75,20 @@ internal static class AssetDecoder
             entry.ReadExactly(header);
             var width = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
             var height = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
-            if (!header[..4].SequenceEqual(TextureTag) || width <= 0 || height <= 0 || (long)width * height * 4 > Array.MaxLength)
+            var withSprite = header[..4].SequenceEqual(SpriteTextureTag);
+            if (!(withSprite || header[..4].SequenceEqual(TextureTag)) || width <= 0 || height <= 0 || (long)width * height * 4 > Array.MaxLength)
                 throw new InvalidDataException("bad texture header");
+            SpriteImport? import = null;
+            if (withSprite)
+            {
+                Span<byte> settings = stackalloc byte[SpriteSettingsSize];
+                entry.ReadExactly(settings);
+                import = new SpriteImport(new Vector2(Single(settings, 0), Single(settings, 1)),
+                    new Vector4(Single(settings, 2), Single(settings, 3), Single(settings, 4), Single(settings, 5)), Single(settings, 6));
+            }
             var pixels = new byte[width * height * 4];
             entry.ReadExactly(pixels);
-            return new Texture2D(Path.GetFileNameWithoutExtension(path), width, height, pixels);
+            return new Texture2D(Path.GetFileNameWithoutExtension(path), width, height, pixels) { SpriteImport = import };
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException)
         {
@@ -78,18 +97,47 @@ internal static class AssetDecoder
         }
     }
 
-    /// <summary>The texture entry of a decoded image.</summary>
-    public static byte[] EncodeTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    private static float Single(ReadOnlySpan<byte> floats, int index) => BinaryPrimitives.ReadSingleLittleEndian(floats[(index * 4)..]);
+
+    /// <summary>The texture entry of a decoded image, with the sprite settings it was given.</summary>
+    public static byte[] EncodeTexture(int width, int height, ReadOnlySpan<byte> rgba, SpriteImport? sprite = null)
     {
-        var bytes = new byte[TextureHeaderSize + rgba.Length];
-        TextureTag.CopyTo(bytes);
+        var settings = sprite is null ? 0 : SpriteSettingsSize;
+        var bytes = new byte[TextureHeaderSize + settings + rgba.Length];
+        (sprite is null ? TextureTag : SpriteTextureTag).CopyTo(bytes);
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), width);
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), height);
-        rgba.CopyTo(bytes.AsSpan(TextureHeaderSize));
+        if (sprite is not null)
+        {
+            var floats = new[] { sprite.Pivot.X, sprite.Pivot.Y, sprite.Border.X, sprite.Border.Y, sprite.Border.Z, sprite.Border.W, sprite.PixelsPerUnit };
+            for (var i = 0; i < floats.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(TextureHeaderSize + i * 4), floats[i]);
+        }
+        rgba.CopyTo(bytes.AsSpan(TextureHeaderSize + settings));
         return bytes;
     }
 
-    /// <summary><c>{"texture": {"asset": path}, "sprites": [{"name", "rect": [x, y, w, h], "pivot": [x, y]}]}</c>.</summary>
+    /// <summary>
+    /// The sprite settings of an image, <c>{"pivot": [x, y], "border": [left, bottom, right, top], "pixelsPerUnit": n}</c>,
+    /// every key optional (the middle, no border, 100).
+    /// </summary>
+    /// <exception cref="JsonException">The text is not JSON.</exception>
+    /// <exception cref="InvalidDataException">A value has the wrong count of numbers.</exception>
+    public static SpriteImport ReadSpriteSettings(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes, s_json);
+        var root = doc.RootElement;
+        var pivot = root.TryGetProperty("pivot", out var p) ? Floats(p) : [0.5f, 0.5f];
+        if (pivot.Length != 2) throw new InvalidDataException("a sprite's pivot has 2 numbers");
+        var border = root.TryGetProperty("border", out var b) ? Floats(b) : [0, 0, 0, 0];
+        if (border.Length != 4) throw new InvalidDataException("a sprite's border has 4 numbers: left, bottom, right, top");
+        var ppu = root.TryGetProperty("pixelsPerUnit", out var u) ? u.GetSingle() : Sprite.DefaultPixelsPerUnit;
+        return new SpriteImport(new Vector2(pivot[0], pivot[1]), new Vector4(border[0], border[1], border[2], border[3]), ppu);
+    }
+
+    /// <summary>
+    /// <c>{"texture": {"asset": path}, "sprites": [{"name", "rect": [x, y, w, h], "pivot": [x, y], "border": [l, b, r, t],
+    /// "pixelsPerUnit": n}]}</c>; pivot, border and pixels per unit are optional.
+    /// </summary>
     private static SpriteAtlas? ReadAtlas(string name, string path, byte[] bytes, AssetResolver resolver)
     {
         using var doc = JsonDocument.Parse(bytes, s_json);
@@ -108,13 +156,30 @@ internal static class AssetDecoder
                 if (r.Length != 4) throw new InvalidDataException("a sprite's rect has 4 numbers");
                 var pivot = s.TryGetProperty("pivot", out var p) ? Floats(p) : [0.5f, 0.5f];
                 if (pivot.Length != 2) throw new InvalidDataException("a sprite's pivot has 2 numbers");
-                sprites.Add(new Sprite(texture, new Rect(r[0], r[1], r[2], r[3]), new Vector2(pivot[0], pivot[1]))
+                var border = s.TryGetProperty("border", out var b) ? Floats(b) : [0, 0, 0, 0];
+                if (border.Length != 4) throw new InvalidDataException("a sprite's border has 4 numbers: left, bottom, right, top");
+                var ppu = s.TryGetProperty("pixelsPerUnit", out var u) ? u.GetSingle() : Sprite.DefaultPixelsPerUnit;
+                sprites.Add(new Sprite(texture, new Rect(r[0], r[1], r[2], r[3]), new Vector2(pivot[0], pivot[1]), ppu,
+                    new Vector4(border[0], border[1], border[2], border[3]))
                 {
                     Name = s.GetProperty("name").GetString()!,
                 });
             }
         }
         return new SpriteAtlas(name, sprites);
+    }
+
+    /// <summary><c>{"font": {"asset": path}}</c>: a font asset of the rich-text package over a font file.</summary>
+    private static RichText.RichFontAsset? ReadRichFont(string name, string path, byte[] bytes, AssetResolver resolver)
+    {
+        using var doc = JsonDocument.Parse(bytes, s_json);
+        var fontPath = doc.RootElement.GetProperty("font").GetProperty("asset").GetString()!;
+        if (resolver(fontPath, typeof(Font)) is not Font font)
+        {
+            EngineLog.LogError($"Rich font '{path}': its font '{fontPath}' cannot be found.");
+            return null;
+        }
+        return new RichText.RichFontAsset(name, font);
     }
 
     /// <summary><c>{"variants": [{"shader": name, "keywords": [...]}]}</c>.</summary>

@@ -214,22 +214,7 @@ public class Text : MaskableGraphic
     /// first one moves under pixel snapping, every vertex moves with it.
     /// </summary>
     protected void AddGeneratedQuads(VertexHelper vh, IReadOnlyList<UIVertex> verts, float unitsPerPixel)
-    {
-        var count = verts.Count - verts.Count % 4;
-        if (count <= 0) return;
-        var first = new Vector2(verts[0].Position.X, verts[0].Position.Y) * unitsPerPixel;
-        var offset = PixelAdjustPoint(first) - first;
-        if (offset.LengthSquared() < 1e-10f) offset = Vector2.Zero;
-        for (var i = 0; i < count; i++)
-        {
-            var v = verts[i];
-            v.Position *= unitsPerPixel;
-            v.Position.X += offset.X;
-            v.Position.Y += offset.Y;
-            _quad[i & 3] = v;
-            if ((i & 3) == 3) vh.AddUIVertexQuad(_quad);
-        }
-    }
+        => GeneratedText.AddQuads(this, vh, verts, unitsPerPixel, _quad);
 
     protected override void OnEnable()
     {

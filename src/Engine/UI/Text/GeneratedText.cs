@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>How labels turn a text generator's pixel vertices into their mesh.</summary>
+internal static class GeneratedText
+{
+    /// <summary>
+    /// Adds the vertices four at a time as quads, positions times <paramref name="unitsPerPixel"/>; when the first
+    /// one moves under the graphic's pixel snapping, every vertex moves with it. A trailing partial quad is dropped.
+    /// </summary>
+    public static void AddQuads(Graphic graphic, VertexHelper vh, IReadOnlyList<UIVertex> verts, float unitsPerPixel, UIVertex[] quad)
+    {
+        var count = verts.Count - verts.Count % 4;
+        if (count <= 0) return;
+        var first = new Vector2(verts[0].Position.X, verts[0].Position.Y) * unitsPerPixel;
+        var offset = graphic.PixelAdjustPoint(first) - first;
+        if (offset.LengthSquared() < 1e-10f) offset = Vector2.Zero;
+        for (var i = 0; i < count; i++)
+        {
+            var v = verts[i];
+            v.Position *= unitsPerPixel;
+            v.Position.X += offset.X;
+            v.Position.Y += offset.Y;
+            quad[i & 3] = v;
+            if ((i & 3) == 3) vh.AddUIVertexQuad(quad);
+        }
+    }
+}
