@@ -10,8 +10,8 @@ namespace Engine.Desktop;
 /// its stack): a base camera clears its viewport to its background colour, an overlay camera clears depth only;
 /// then each draws the enabled mesh renderers and line renderers of active objects on the layers of its culling
 /// mask whose bounds it has in view. A mesh renderer draws its mesh once per material slot that holds a material,
-/// in that slot's colour ("_Color" from the property blocks, else the material's), renderers in increasing
-/// sorting order; a line is tinted by the colour of its first slot. The UI canvases draw through the
+/// in that slot's colour and main texture ("_Color" and "_MainTex" from the property blocks, else the
+/// material's), renderers in increasing sorting order; a line is tinted by the colour of its first slot. The UI canvases draw through the
 /// <see cref="CanvasPresenter"/>: in their camera's slot and, for overlays, after every camera.
 /// </summary>
 /// <remarks>
@@ -33,6 +33,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         a.Renderer.SortingOrder != b.Renderer.SortingOrder ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder) : a.Order.CompareTo(b.Order);
     private readonly CanvasPresenter _canvases = new();
     private Raylib_cs.Material _material;
+    // The material's own 1 × 1 white texture, for slots without one; cached textures belong to the texture cache.
+    private Texture2D _white;
     private bool _disposed;
 
     public SceneRenderer()
@@ -42,6 +44,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, lightLocation, ShadedShader.LightDirection, ShaderUniformDataType.Vec3);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = shader;
+        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
     }
 
     /// <summary>Meshes uploaded so far.</summary>
@@ -140,16 +143,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!camera.Draws(renderer.SceneObject.Layer) || !Camera.InFrustum(_planes, bounds)) continue;
             var pieces = _meshes.Get(mesh);
             if (pieces.Length == 0) continue;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(renderer.DrawColor(slot));
+            ref var albedo = ref _material.Maps[(int)MaterialMapIndex.Albedo];
+            albedo.Color = RaylibConvert.ToRaylib(renderer.DrawColor(slot));
+            albedo.Texture = Texture(renderer.DrawTexture(slot));
             var model = RaylibConvert.ToRaylib(renderer.Transform.LocalToWorldMatrix);
             SetCulling(material.Shader.Cull);
             foreach (var piece in pieces) Raylib.DrawMesh(piece, _material, model);
         }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         SetCulling(CullMode.Back);
         DrawLines(camera);
         Rlgl.DrawRenderBatchActive();
         _canvases.DrawForCamera(camera);
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>The GPU copy of a slot's texture, from the texture cache the canvases share; white without one.</summary>
+    private Texture2D Texture(Assets.Texture2D? texture)
+    {
+        if (!texture.IsAlive()) return _white;
+        return new Texture2D
+        {
+            Id = _canvases.Textures.Get(texture!),
+            Width = texture!.Width,
+            Height = texture.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
     }
 
     // OpenGL's front faces are the engine's, as meshes are wound for it on upload.
@@ -202,6 +222,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _disposed = true;
         _meshes.Dispose();
         _canvases.Dispose();
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         // Frees the shader and the material's maps too.
         Raylib.UnloadMaterial(_material);
     }

@@ -1,8 +1,9 @@
 namespace Engine.Desktop;
 
 /// <summary>
-/// The one shader meshes are drawn with: the material colour, darkened where the surface turns away from a fixed
-/// light, so that the faces of a shape tell apart without any lights in the scene.
+/// The one shader meshes are drawn with: the main texture (white without one) times the material colour, darkened
+/// where the surface turns away from a fixed light, so that the faces of a shape tell apart without any lights in
+/// the scene.
 /// </summary>
 internal static class ShadedShader
 {
@@ -15,12 +16,15 @@ internal static class ShadedShader
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 matNormal;
         out vec3 worldNormal;
+        out vec2 texCoord;
         void main()
         {
             worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            texCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -28,6 +32,8 @@ internal static class ShadedShader
     public const string Fragment = """
         #version 330
         in vec3 worldNormal;
+        in vec2 texCoord;
+        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         out vec4 finalColor;
@@ -36,7 +42,8 @@ internal static class ShadedShader
             float len = length(worldNormal);
             // Meshes without normals show their flat colour.
             float light = len < 1e-4 ? 1.0 : 0.45 + 0.55 * max(dot(worldNormal / len, lightDirection), 0.0);
-            finalColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
+            vec4 texel = texture(texture0, texCoord);
+            finalColor = vec4(colDiffuse.rgb * texel.rgb * light, colDiffuse.a * texel.a);
         }
         """;
 }
