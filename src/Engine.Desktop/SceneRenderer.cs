@@ -22,6 +22,7 @@ namespace Engine.Desktop;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly MeshCache _meshes = new();
+    private readonly GroundPresenter _ground = new();
     private readonly List<MeshDraw> _visible = new();
     private readonly List<(LineRenderer line, Vector3[] points, Bounds bounds)> _lines = new();
     private readonly Vector4[] _planes = new Vector4[6];
@@ -95,7 +96,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 for (var slot = 0; slot < renderer.SlotCount; slot++)
                 {
                     var material = renderer.SlotMaterial(slot);
-                    if (material.IsAlive()) _visible.Add(new MeshDraw(renderer, mesh!, material!, slot, bounds, _visible.Count));
+                    if (!material.IsAlive()) continue;
+                    if (material!.Shader.IsBoxDecal) _ground.AddDecal(renderer, slot, mesh!);
+                    else _visible.Add(new MeshDraw(renderer, mesh!, material, slot, bounds, _visible.Count));
                 }
             }
             foreach (var line in root.GetComponentsInChildren<LineRenderer>())
@@ -104,6 +107,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         _visible.Sort(s_bySortingOrder);
+        _ground.Prepare();
     }
 
     private void DrawCamera(Camera camera)
@@ -138,6 +142,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(RaylibConvert.ToRaylib(camera.WorldToCameraMatrix));
         Rlgl.EnableDepthTest();
         camera.FrustumPlanes(_planes);
+        DrawGround(camera, _ground.Terrains, CullMode.Back);
         foreach (var (renderer, mesh, material, slot, bounds, _) in _visible)
         {
             if (!camera.Draws(renderer.SceneObject.Layer) || !Camera.InFrustum(_planes, bounds)) continue;
@@ -151,6 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var piece in pieces) Raylib.DrawMesh(piece, _material, model);
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        DrawGround(camera, _ground.Decals, CullMode.Off);
         SetCulling(CullMode.Back);
         DrawLines(camera);
         Rlgl.DrawRenderBatchActive();
@@ -170,6 +176,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Mipmaps = 1,
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
+    }
+
+    /// <summary>Terrain meshes or decal drapes, each in its flat colour, where the camera sees them.</summary>
+    private void DrawGround(Camera camera, List<GroundPresenter.Item> items, CullMode cull)
+    {
+        SetCulling(cull);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        foreach (var item in items)
+        {
+            if (!camera.Draws(item.Layer) || !Camera.InFrustum(_planes, item.Bounds)) continue;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(item.Color);
+            var model = RaylibConvert.ToRaylib(item.Model);
+            foreach (var piece in _meshes.Get(item.Mesh)) Raylib.DrawMesh(piece, _material, model);
+        }
     }
 
     // OpenGL's front faces are the engine's, as meshes are wound for it on upload.
@@ -220,6 +240,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _ground.Dispose();
         _meshes.Dispose();
         _canvases.Dispose();
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;

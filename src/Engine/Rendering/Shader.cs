@@ -74,6 +74,12 @@ public sealed class Shader : EngineObject
 
     public CullMode Cull { get; }
 
+    /// <summary>
+    /// A box decal: what it draws is not its mesh but the terrain surface inside its box, in "_Color", the part of
+    /// the box before "_Progress" (a share of its length along local +Z) dimmed.
+    /// </summary>
+    public bool IsBoxDecal { get; init; }
+
     /// <summary>The index of the declared property; −1 when the shader has none of that name.</summary>
     public int FindPropertyIndex(string name) => name is not null && _indices.TryGetValue(name, out var i) ? i : -1;
 
@@ -108,8 +114,9 @@ public sealed class Shader : EngineObject
     /// <summary>
     /// Reads a shader description and registers the shader:
     /// <c>{"name": "Scene/Wall", "properties": [{"name": "_Color", "type": "color", "default": [1, 1, 1, 1]}, ...],
-    /// "keywords": ["_FADE"], "passes": 1, "cull": "off"}</c>. Types are color, vector, float, range, texture and int;
-    /// a default has one to four numbers; cull is back (the default), front or off. Without a name the shader takes
+    /// "keywords": ["_FADE"], "passes": 1, "cull": "off", "decal": "box"}</c>. Types are color, vector, float, range, texture
+    /// and int; a default has one to four numbers; cull is back (the default), front or off; "decal": "box" makes a
+    /// box decal (<see cref="IsBoxDecal"/>). Without a name the shader takes
     /// <paramref name="fallbackName"/>.
     /// </summary>
     /// <exception cref="JsonException">The text is not JSON.</exception>
@@ -149,10 +156,17 @@ public sealed class Shader : EngineObject
         if (root.TryGetProperty("cull", out var c)
             && (!Enum.TryParse(c.GetString(), ignoreCase: true, out cull) || int.TryParse(c.GetString(), out _)))
             throw new InvalidDataException($"shader '{name}': cull is back, front or off, not '{c.GetString()}'");
+        var boxDecal = false;
+        if (root.TryGetProperty("decal", out var decal))
+        {
+            if (decal.ValueKind != JsonValueKind.String || decal.GetString() != "box")
+                throw new InvalidDataException($"shader '{name}': the only decal is \"box\"");
+            boxDecal = true;
+        }
         Shader shader;
         try
         {
-            shader = new Shader(name, properties, keywords, passes, cull);
+            shader = new Shader(name, properties, keywords, passes, cull) { IsBoxDecal = boxDecal };
         }
         catch (ArgumentException ex)
         {

@@ -10,8 +10,39 @@ namespace Engine;
 /// </summary>
 public sealed class Terrain : Component
 {
+    private static readonly List<Terrain> s_enabled = new();
+
     [TemplateField] private TerrainData? _terrainData;
     [TemplateField] private Material? _materialTemplate;
+
+    /// <summary>The terrains enabled on active objects, in the order they were enabled.</summary>
+    internal static IReadOnlyList<Terrain> AllEnabled => s_enabled;
+
+    protected override void OnEnable() => s_enabled.Add(this);
+
+    protected override void OnDisable() => s_enabled.Remove(this);
+
+    /// <summary>
+    /// The world height of the ground at (x, z): the surface of the first enabled terrain whose extent holds the
+    /// point; false where no terrain lies.
+    /// </summary>
+    internal static bool TryGroundHeight(float x, float z, out float y)
+    {
+        foreach (var terrain in s_enabled)
+        {
+            var data = terrain._terrainData;
+            if (!data.IsAlive()) continue;
+            var origin = terrain.Transform.Position;
+            var size = data!.Size;
+            if (x < origin.X || z < origin.Z || x > origin.X + size.X || z > origin.Z + size.Z) continue;
+            y = origin.Y + terrain.SampleHeight(new Vector3(x, 0, z));
+            return true;
+        }
+        y = 0;
+        return false;
+    }
+
+    internal static void ResetForTests() => s_enabled.Clear();
 
     public TerrainData? TerrainData
     {
