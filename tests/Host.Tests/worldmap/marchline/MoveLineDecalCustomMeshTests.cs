@@ -235,9 +235,12 @@ public sealed class MoveLineDecalCustomMeshTests : WorldMapTest
         var ribbon = Ribbon();
         using var lua = NewLua();
         lua.SetGlobal("ribbon", ribbon);
-        lua.Run("list = ribbon:GetInitParamsCache()");
-        lua.Global<List<float>>("list")!.AddRange(new[] { 0f, 0, 10, 0, 10, 10 });
         lua.Run("""
+            local list = ribbon:GetInitParamsCache()
+            for _, v in ipairs({ 0, 0, 10 }) do list:Add(v) end
+            list[#list + 1] = 0
+            list[#list + 1] = 10
+            list[#list + 1] = 10
             ribbon:Init(list, CS.Engine.Color(0, 1, 0, 1), 0)
             same = list == ribbon:GetInitParamsCache()
             """);

@@ -185,13 +185,14 @@ public sealed class MapHeightAdaptTests : WorldMapTest
         lua.Run("""
             local adapt = CS.REzivod.Map.MapHeightAdapt.Instance
             heard = 0
-            function on_hit(x, z, p) heard = heard + 1 end
+            function on_hit(x, z, p) heard = heard + 1; height = p.y end
             adapt:AddSuccessFuncToChain(on_hit)
             adapt:AddSuccessFuncToChain(on_hit)
             adapt:AddAdaptOnce(10, 10, nil, nil)
             """);
         Frames(1);
         Assert.Equal(1L, lua.Global<long>("heard"));
+        Assert.Equal(3.0, lua.Global<double>("height"), 4);
         lua.Run("""
             local adapt = CS.REzivod.Map.MapHeightAdapt.Instance
             adapt:RemoveSuccessFuncFromChain(on_hit)

@@ -203,6 +203,33 @@ public sealed class MapTerritoryTests : WorldMapTest
     }
 
     [Fact]
+    public void Scripts_build_a_territory_and_trace_the_values_a_table_names()
+    {
+        using var lua = NewLua();
+        lua.SetGlobal("root", new SceneObject("root").Transform);
+        lua.Run("""
+            local t = CS.MapTerritory(root, 4, 2, 2, function(id, state) return CS.Engine.Color(id / 4, state / 4, 0, 1) end)
+            t:AddBorderStyle(1, CS.Engine.Rendering.Material(), 0.2)
+            t:AddBorderStyle(2, CS.Engine.Rendering.Material(), 0.4)
+            local a = t:GetValieByIDAndState(t:GenerateID(), 1)
+            local b = t:GetValieByIDAndState(t:GenerateID(), 2)
+            t:SetValues(0, 0, 2, 2, a, 0)
+            t:SetValues(2, 0, 2, 2, b, 0)
+            t:GenerateBorders({ [b] = true })
+            traced = t.m_Borders.Count
+            local id, state = t:GetIDandStateByXY(3, 1)
+            found = id * 10 + state
+            territory = t
+            """);
+        Assert.Equal(1, lua.Global<int>("traced"));
+        Assert.Equal(22, lua.Global<int>("found"));
+        var t = lua.Global<MapTerritory>("territory")!;
+        Assert.Equal(new Color(0.5f, 0.5f, 0, 1), t.m_Borders[4].m_Material!.Color);
+        lua.Run("territory:Destroy()");
+        Assert.Null(t.m_GetColorFunction);
+    }
+
+    [Fact]
     public void A_vanished_region_keeps_an_empty_border_until_cleared()
     {
         var t = Territory(1, 1, "10");
