@@ -60,7 +60,16 @@ internal sealed unsafe class MeshCache : IDisposable
         };
         // Raylib frees these arrays itself when the mesh is unloaded.
         mesh.Vertices = Copy(chunk.Vertices.AsSpan(), 3);
-        if (chunk.Normals.Length > 0) mesh.Normals = Copy(chunk.Normals.AsSpan(), 3);
+        if (chunk.Normals.Length > 0)
+        {
+            mesh.Normals = Copy(chunk.Normals.AsSpan(), 3);
+        }
+        else
+        {
+            // Zero normals, so the shader draws the mesh in its flat colour; without a buffer the window's default normal would shade it.
+            mesh.Normals = Raylib.New<float>((uint)(chunk.Vertices.Length * 3));
+            new Span<float>(mesh.Normals, chunk.Vertices.Length * 3).Clear();
+        }
         if (chunk.Uv.Length > 0) mesh.TexCoords = Copy(chunk.Uv.AsSpan(), 2);
         mesh.Indices = Raylib.New<ushort>((uint)chunk.Indices.Length);
         chunk.Indices.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, chunk.Indices.Length));

@@ -12,7 +12,8 @@ namespace Engine.Desktop;
 /// mask whose bounds it has in view. A mesh renderer draws its mesh once per material slot that holds a material,
 /// in that slot's colour and main texture ("_Color" and "_MainTex" from the property blocks, else the
 /// material's), renderers in increasing sorting order; a line is tinted by the colour of its first slot. The UI canvases draw through the
-/// <see cref="CanvasPresenter"/>: in their camera's slot and, for overlays, after every camera.
+/// <see cref="CanvasPresenter"/>: in their camera's slot and, for overlays, after every camera. Terrains draw before the
+/// mesh renderers and box-decal slots as their drapes after them (<see cref="GroundPresenter"/>).
 /// </summary>
 /// <remarks>
 /// The camera's projection is computed for the engine's left-handed space straight into OpenGL's clip space, whose

@@ -45,6 +45,10 @@ public sealed class AppSmokeTests : IDisposable
         var startAsync = log.IndexOf("log: REzivod.Init.StartAsync\n", StringComparison.Ordinal);
         Assert.True(start >= 0 && startAsync > start, $"the log does not show the start and then the game start:\n{log}");
         Assert.Contains("log: world: 7 shapes in place", log);
+        // The world map: its five data files, the item table's instances on the ground, the territories' borders.
+        Assert.Contains("log: worldmap: map data delivered (heights 64x64, 614 highland cells, 40 items, 32 rich blocks, 5 strongholds)", log);
+        Assert.Contains("log: worldmap: 40 items snapped", log);
+        Assert.Contains("log: worldmap: borders traced for 4 territories", log);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var image = Raylib.LoadImage(shot);
@@ -63,6 +67,13 @@ public sealed class AppSmokeTests : IDisposable
             }
             // Background, ground, the banner and the shaded faces of the shapes the scripts loaded.
             Assert.True(colours.Count >= 6, $"the screenshot shows only {colours.Count} colours");
+
+            // Territory borders and march lines in their flat colours.
+            foreach (var (name, colour) in new[] { ("red border", (242, 51, 76)), ("blue border", (51, 115, 255)), ("march line", (255, 217, 26)), ("road", (26, 230, 255)) })
+            {
+                var seen = CountNear(image, colour);
+                Assert.True(seen >= 30, $"the screenshot shows {seen} pixels of the {name} {colour}");
+            }
         }
         finally
         {
@@ -134,6 +145,21 @@ public sealed class AppSmokeTests : IDisposable
             return dll;
         }
         throw new InvalidOperationException("the repository root (GameHost.slnx) was not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Pixels (every second one each way) within a few steps of the colour.</summary>
+    private static int CountNear(Image image, (int r, int g, int b) colour)
+    {
+        var count = 0;
+        for (var y = 0; y < image.Height; y += 2)
+        {
+            for (var x = 0; x < image.Width; x += 2)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                if (Math.Abs(c.R - colour.r) <= 6 && Math.Abs(c.G - colour.g) <= 6 && Math.Abs(c.B - colour.b) <= 6) count++;
+            }
+        }
+        return count;
     }
 
     private static bool OnPath(string program)

@@ -1,5 +1,6 @@
 -- Entry of the sample game: the host runs require('main').game_start() once the SDK has answered.
 local world = require('game.world')
+local worldmap = require('game.worldmap')
 
 local Log = CS.REzivod.Log
 local SDKHelper = CS.REzivod.SDKHelper
@@ -14,6 +15,7 @@ function M.game_start()
   Log.Info('main: game_start')
   SDKHelper.instance.sdkLuaCB = on_sdk_reply
   world.start()
+  worldmap.start()
 end
 
 return M

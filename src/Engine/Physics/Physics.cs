@@ -13,7 +13,7 @@ namespace Engine.Physics;
 /// until <see cref="SyncTransforms"/> is called (or <see cref="AutoSyncTransforms"/> is on, which checks every
 /// collider before every query).
 /// </remarks>
-public static class Physics
+public static partial class Physics
 {
     /// <summary>The mask bit of layer 2, whose objects ordinary rays pass through.</summary>
     public const int IgnoreRaycastLayer = 1 << LayerMask.IgnoreRaycastLayer;
@@ -128,11 +128,17 @@ public static class Physics
         hit = default;
         if (!Valid(origin, ref direction, radius, maxDistance)) return false;
         PhysicsWorld.Prepare();
+        return FirstPrepared(origin, direction, radius, maxDistance, layerMask, triggers, out hit);
+    }
+
+    /// <summary>The nearest hit of a valid query (unit direction) once the world is prepared; reads shared state only.</summary>
+    private static bool FirstPrepared(Vector3 origin, Vector3 direction, float radius, float maxDistance, int layerMask,
+        QueryTriggerInteraction triggers, out RaycastHit hit)
+    {
         var visitor = new FirstVisitor { Filter = new Filter(layerMask, triggers), Origin = origin, Direction = direction, Radius = radius };
         PhysicsWorld.Cast(origin, direction, radius, maxDistance, ref visitor);
-        if (visitor.Hit.Collider is null) return false;
         hit = visitor.Hit;
-        return true;
+        return visitor.Hit.Collider is not null;
     }
 
     private static void Collect(Vector3 origin, Vector3 direction, float radius, float maxDistance, int layerMask, QueryTriggerInteraction triggers)

@@ -40,10 +40,6 @@ public struct RaycastCommand
         if (results.Length < commands.Length)
             throw new ArgumentException($"{commands.Length} commands need as many results, not {results.Length}", nameof(results));
         ArgumentOutOfRangeException.ThrowIfLessThan(minCommandsPerJob, 1);
-        for (var i = 0; i < commands.Length; i++)
-        {
-            ref readonly var c = ref commands[i];
-            if (!Physics.Raycast(c.From, c.Direction, out results[i], c.Distance, c.LayerMask)) results[i] = default;
-        }
+        Physics.CastBatch(commands, results[..commands.Length]);
     }
 }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using Engine;
 using Engine.Physics;
@@ -35,6 +34,10 @@ public partial class MapHeightAdapt : Component
     // The chain as last copied: a walk sees the chain as it was when the walk began.
     private Action<float, float, Vector3>[] _chain = Array.Empty<Action<float, float, Vector3>>();
     private bool _chainChanged;
+
+    // The batch's ray and hit buffers, kept from frame to frame: a pooled rent and return costs more than the rays' own bookkeeping.
+    private RaycastCommand[] _commands = Array.Empty<RaycastCommand>();
+    private RaycastHit[] _hits = Array.Empty<RaycastHit>();
 
     /// <summary>The service, made on first use on a kept-alive object named "MapHeightAdapt" (again after it was destroyed).</summary>
     public static MapHeightAdapt Instance
@@ -189,8 +192,13 @@ public partial class MapHeightAdapt : Component
         if (batch.Count == 0) return;
 
         var count = batch.Count;
-        var commands = ArrayPool<RaycastCommand>.Shared.Rent(count);
-        var hits = ArrayPool<RaycastHit>.Shared.Rent(count);
+        if (_commands.Length < count)
+        {
+            _commands = new RaycastCommand[count];
+            _hits = new RaycastHit[count];
+        }
+        var commands = _commands;
+        var hits = _hits;
         try
         {
             for (var i = 0; i < count; i++)
@@ -208,8 +216,8 @@ public partial class MapHeightAdapt : Component
         }
         finally
         {
-            ArrayPool<RaycastCommand>.Shared.Return(commands);
-            ArrayPool<RaycastHit>.Shared.Return(hits, clearArray: true);
+            // The hits let go of their colliders until the next batch.
+            Array.Clear(hits, 0, count);
             batch.Clear();
         }
     }
@@ -264,9 +272,10 @@ public partial class MapHeightAdapt : Component
         for (var i = 0; i < batch.Count; i++)
         {
             var request = batch[i];
-            if (hits[i].Collider is not null)
+            ref readonly var hit = ref hits[i];
+            if (hit.Collider is not null)
             {
-                var point = hits[i].Point;
+                var point = hit.Point;
                 if (!request.always)
                 {
                     foreach (var func in chain) func(request.point.X, request.point.Y, point);
