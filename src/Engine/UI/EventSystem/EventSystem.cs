@@ -80,7 +80,7 @@ public sealed class EventSystem : Component
             var r = raycasters[i];
             if (r.IsActiveAndEnabled) r.Raycast(eventData, results);
         }
-        results.Sort(RaycastResultComparer.Instance);
+        InsertionSort.Sort(results, RaycastResultComparer.Instance);
     }
 
     /// <summary>Event data without a pointer, kept for reuse: the caller must not hold it past its event.</summary>

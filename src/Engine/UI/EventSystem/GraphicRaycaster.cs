@@ -50,12 +50,13 @@ public sealed class GraphicRaycaster : BaseRaycaster
         {
             var g = graphics[i];
             if (!g.IsAlive() || !g.RaycastTarget || g.Depth < 0 || g.RectTransform is not { } rect) continue;
-            if (g.CanvasRenderer is { Cull: true }) continue;
+            // Culled or wholly outside its masks at the last canvas update: nothing of it can take the ray.
+            if (g.CanvasRenderer is { Cull: true } or { ClippedOut: true }) continue;
             if (!RectTransformUtility.RectangleContainsScreenPoint(rect, position, camera)) continue;
             if (camera is not null && camera.WorldToScreenPoint(rect.Position).Z > camera.FarClipPlane) continue;
             if (g.Raycast(position, camera)) _hits.Add(g);
         }
-        _hits.Sort(s_depthFirst);
+        InsertionSort.Sort(_hits, s_depthFirst);
 
         for (var i = 0; i < _hits.Count; i++)
         {

@@ -165,4 +165,19 @@ public sealed class ScrollRectTests : ControlTest
         Assert.Equal(1, clicks);
         Assert.Equal(40, Y, 2);
     }
+
+    [Fact]
+    public void Dragging_the_list_over_its_rows_allocates_nothing_per_frame()
+    {
+        for (var i = 0; i < 20; i++) Add<TestGraphic>(_content, "row" + i, new Vector2(0, 450 - 50 * i), new Vector2(200, 50));
+        var from = At(0, 0);
+        Pointer.Press(from.X, from.Y).GlideTo(from.X, from.Y + 100, 20).GlideTo(from.X, from.Y, 20);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Pointer.GlideTo(from.X, from.Y + 100, 30).GlideTo(from.X, from.Y, 30);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Pointer.Release();
+        Assert.Equal(0, allocated);
+    }
 }
