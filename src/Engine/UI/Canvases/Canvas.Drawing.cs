@@ -60,7 +60,7 @@ public sealed partial class Canvas
     {
         var obj = t.SceneObject;
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        var components = obj.Components;
+        var components = obj._components;
 
         // Canvases and groups of this object count for its own graphic; masks only for what lies below.
         var childClip = false;
@@ -85,11 +85,13 @@ public sealed partial class Canvas
                     state.Alpha = group.IgnoreParentGroups ? group.Alpha : state.Alpha * group.Alpha;
                     break;
                 case RectMask rectMask when rectMask.RectTransform is { } maskRect:
-                    childClipRect = Intersect(childClip, childClipRect, RootRectOf(maskRect, state.RootFromWorld));
+                    if (rectMask.Pose.Take()) rectMask.RootRect = RootRectOf(maskRect, maskRect.Rect, state.RootFromWorld);
+                    childClipRect = Intersect(childClip, childClipRect, rectMask.RootRect);
                     childClip = true;
                     break;
                 case Mask mask when mask.Graphic is not null && mask.RectTransform is { } maskRect:
-                    childClipRect = Intersect(childClip, childClipRect, RootRectOf(maskRect, state.RootFromWorld));
+                    if (mask.Pose.Take()) mask.RootRect = RootRectOf(maskRect, maskRect.Rect, state.RootFromWorld);
+                    childClipRect = Intersect(childClip, childClipRect, mask.RootRect);
                     childClip = true;
                     if (!mask.ShowMaskGraphic) hidingMask = mask;
                     break;
@@ -118,17 +120,21 @@ public sealed partial class Canvas
         var renderer = graphic.CanvasRenderer;
         if (renderer is null) return;
         renderer.InheritedAlpha = state.Alpha;
-        renderer.LocalToWorld = graphic.Transform.LocalToWorldMatrix;
         renderer.HiddenByMask = hiddenByMask;
+        if (graphic.Pose.Take())
+        {
+            // Only a moved or resized graphic is measured again.
+            var t = graphic.Transform;
+            renderer.LocalToWorld = t.LocalToWorldMatrix;
+            var rect = graphic.RectTransform?.Rect ?? default;
+            graphic.RootRect = RootRectOf(t, rect, state.RootFromWorld);
+            if (rect != graphic.BuiltRect) graphic.OnRectTransformDimensionsChange();
+        }
         var clipped = state.HasClip && graphic is MaskableGraphic { Maskable: true };
         renderer.HasClip = clipped;
         renderer.ClipRect = state.Clip;
-        var rect = graphic.RectTransform?.Rect ?? default;
-        renderer.ClippedOut = clipped && !RootRectOf(graphic.Transform, rect, state.RootFromWorld).Overlaps(state.Clip);
-        if (rect != graphic.BuiltRect) graphic.OnRectTransformDimensionsChange();
+        renderer.ClippedOut = clipped && !graphic.RootRect.Overlaps(state.Clip);
     }
-
-    private static Rect RootRectOf(RectTransform rect, Matrix4x4 rootFromWorld) => RootRectOf(rect, rect.Rect, rootFromWorld);
 
     /// <summary>The bounds of a rect in the root canvas's local space.</summary>
     private static Rect RootRectOf(Transform t, Rect local, Matrix4x4 rootFromWorld)

@@ -180,15 +180,15 @@ public sealed partial class Canvas : Component
         var camera = mode == RenderMode.ScreenSpaceCamera && _worldCamera.IsAlive() && _worldCamera!.IsActiveAndEnabled ? _worldCamera : null;
         var pixels = camera is null ? new Rect(0, 0, Screen.Width, Screen.Height) : camera.PixelRect;
         var scale = _scaleFactor;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.Zero;
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = pixels.Size / scale;
+        // Written only when they differ, so a canvas at rest marks no transform changed.
+        if (rect.AnchorMin != Vector2.Zero) rect.AnchorMin = Vector2.Zero;
+        if (rect.AnchorMax != Vector2.Zero) rect.AnchorMax = Vector2.Zero;
+        if (rect.Pivot != new Vector2(0.5f, 0.5f)) rect.Pivot = new Vector2(0.5f, 0.5f);
+        var size = pixels.Size / scale;
+        if (rect.SizeDelta != size) rect.SizeDelta = size;
         if (camera is null)
         {
-            rect.Rotation = Quaternion.Identity;
-            SetWorldScale(rect, new Vector3(scale, scale, scale));
-            rect.Position = new Vector3(pixels.Center, 0);
+            Place(rect, new Vector3(pixels.Center, 0), Quaternion.Identity, new Vector3(scale, scale, scale));
             return;
         }
         // One pixel of the viewport, in world units, on the plane at the canvas's distance.
@@ -197,15 +197,17 @@ public sealed partial class Canvas : Component
             ? 2f * camera.OrthographicSize
             : 2f * distance * MathF.Tan(camera.FieldOfView * EngineMath.Deg2Rad / 2f);
         var unit = pixels.Height > 0 ? viewHeight / pixels.Height * scale : scale;
-        rect.Rotation = camera.Transform.Rotation;
-        SetWorldScale(rect, new Vector3(unit, unit, unit));
-        rect.Position = camera.Transform.Position + camera.Transform.Forward * distance;
+        var eye = camera.Transform;
+        Place(rect, eye.Position + eye.Forward * distance, eye.Rotation, new Vector3(unit, unit, unit));
     }
 
-    private static void SetWorldScale(Transform t, Vector3 scale)
+    private static void Place(Transform t, Vector3 position, Quaternion rotation, Vector3 worldScale)
     {
+        if (Quaternion.Dot(t.Rotation, rotation) < 0.9999999f) t.Rotation = rotation;
         var parent = t.Parent?.LossyScale ?? Vector3.One;
-        t.LocalScale = new Vector3(Divide(scale.X, parent.X), Divide(scale.Y, parent.Y), Divide(scale.Z, parent.Z));
+        var local = new Vector3(Divide(worldScale.X, parent.X), Divide(worldScale.Y, parent.Y), Divide(worldScale.Z, parent.Z));
+        if (t.LocalScale != local) t.LocalScale = local;
+        if (Vector3.DistanceSquared(t.Position, position) > 1e-10f) t.Position = position;
     }
 
     private static float Divide(float a, float b) => b == 0 ? 0 : a / b;

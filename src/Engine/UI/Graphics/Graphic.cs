@@ -30,6 +30,12 @@ public abstract class Graphic : Component, ICanvasElement
     /// <summary>The rect the mesh was last built for; a different rect rebuilds it.</summary>
     internal Rect BuiltRect;
 
+    /// <summary>Whether the pose changed since the canvas update last placed the graphic.</summary>
+    internal readonly PoseWatch Pose = new();
+
+    /// <summary>The rect's bounds in its root canvas's space, as of the last canvas update that saw it move.</summary>
+    internal Rect RootRect;
+
     /// <summary>The material of graphics without one of their own: the UI shader, white, no texture.</summary>
     public static Material DefaultGraphicMaterial
     {
@@ -301,11 +307,13 @@ public abstract class Graphic : Component, ICanvasElement
     protected override void OnEnable()
     {
         _ = CanvasRenderer;
+        Pose.Watch(Transform);
         SetAllDirty();
     }
 
     protected override void OnDisable()
     {
+        Pose.Unwatch();
         CanvasUpdates.UnregisterForGraphicRebuild(this);
         _canvasRenderer?.Clear();
         Depth = -1;

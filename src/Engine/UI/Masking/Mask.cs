@@ -18,6 +18,12 @@ public class Mask : Component, ICanvasRaycastFilter, IMaterialModifier
         set => _showMaskGraphic = value;
     }
 
+    /// <summary>Whether the pose changed since the canvas update last measured the mask.</summary>
+    internal readonly PoseWatch Pose = new();
+
+    /// <summary>The rect's bounds in its root canvas's space, as of the last canvas update that saw it move.</summary>
+    internal Rect RootRect;
+
     public RectTransform? RectTransform => Transform as RectTransform;
 
     /// <summary>The graphic on the mask's object; null when it has none.</summary>
@@ -32,7 +38,15 @@ public class Mask : Component, ICanvasRaycastFilter, IMaterialModifier
     /// <summary>Clipping is done by the canvas, so the material stays as it is.</summary>
     public virtual Material GetModifiedMaterial(Material baseMaterial) => baseMaterial;
 
-    protected override void OnEnable() => Graphic?.SetMaterialDirty();
+    protected override void OnEnable()
+    {
+        Pose.Watch(Transform);
+        Graphic?.SetMaterialDirty();
+    }
 
-    protected override void OnDisable() => Graphic?.SetMaterialDirty();
+    protected override void OnDisable()
+    {
+        Pose.Unwatch();
+        Graphic?.SetMaterialDirty();
+    }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Assets;
 
 namespace Engine.UI;
@@ -30,7 +31,7 @@ public sealed class TextGenerator
     private struct Item
     {
         public Kind Kind;
-        public int Codepoint;
+        public int Glyph;
         public int Size;
         public FontStyle Style;
         public Color32 Color;
@@ -41,6 +42,7 @@ public sealed class TextGenerator
     {
         public int Start;
         public int End;
+        public int Quads;
         public float Width;
         public float Ascent;
         public float Height;
@@ -136,7 +138,7 @@ public sealed class TextGenerator
             for (var i = line.Start; i < line.End; i++)
             {
                 ref var item = ref _items[i];
-                if (item.Kind == Kind.Glyph && item.Metrics.HasInk) rebuilt |= face.Request(item.Codepoint, item.Size, item.Style);
+                if (item.Kind == Kind.Glyph && item.Metrics.HasInk) rebuilt |= face.Request(item.Glyph);
             }
         }
 
@@ -251,8 +253,8 @@ public sealed class TextGenerator
                     continue;
                 case ' ' or '\t' or '\u00A0':
                     item.Kind = Kind.Space;
-                    item.Codepoint = ' ';
-                    item.Metrics = face.Metrics(' ', item.Size, item.Style);
+                    item.Glyph = face.Find(' ', item.Size, item.Style);
+                    item.Metrics = face.Metrics(item.Glyph);
                     continue;
             }
             item.Kind = Kind.Glyph;
@@ -262,8 +264,8 @@ public sealed class TextGenerator
                 codepoint = char.ConvertToUtf32(c, text[i + 1]);
                 _items[i + 1] = new Item { Kind = Kind.Hidden };
             }
-            item.Codepoint = codepoint;
-            item.Metrics = face.Metrics(codepoint, item.Size, item.Style);
+            item.Glyph = face.Find(codepoint, item.Size, item.Style);
+            item.Metrics = face.Metrics(item.Glyph);
             if (codepoint > 0xFFFF) i++;
         }
     }
@@ -365,23 +367,35 @@ public sealed class TextGenerator
         var x = 0f;
         var width = 0f;
         var maxSize = 0;
+        var quads = 0;
         for (var i = start; i < end; i++)
         {
             ref var item = ref _items[i];
             if (item.Kind is Kind.Glyph or Kind.Space)
             {
                 x += item.Metrics.Advance;
-                if (item.Kind == Kind.Glyph) width = x;
+                if (item.Kind == Kind.Glyph)
+                {
+                    width = x;
+                    if (item.Metrics.HasInk) quads++;
+                }
                 maxSize = Math.Max(maxSize, item.Size);
             }
         }
         if (maxSize == 0) maxSize = baseSize;
-        _layout.Add(new Line { Start = start, End = end, Width = width, Ascent = face.Ascent(maxSize), Height = face.LineHeight(maxSize) });
+        _layout.Add(new Line { Start = start, End = end, Quads = quads, Width = width, Ascent = face.Ascent(maxSize), Height = face.LineHeight(maxSize) });
     }
 
     private void Emit(int count, TextGenerationSettings settings, FontFace face, Vector2 ext, int kept)
     {
         Clear();
+        var quads = 0;
+        for (var l = 0; l < kept; l++) quads += _layout[l].Quads;
+        CollectionsMarshal.SetCount(_verts, quads * 4);
+        var verts = CollectionsMarshal.AsSpan(_verts);
+        var written = 0;
+        CollectionsMarshal.SetCount(_characters, count);
+        var characters = CollectionsMarshal.AsSpan(_characters);
         if (_charVertex.Length < count) _charVertex = new int[Math.Max(count, _charVertex.Length * 2)];
         var rect = new Rect(-settings.Pivot * ext, ext);
         RectExtents = rect;
@@ -403,7 +417,11 @@ public sealed class TextGenerator
             var line = _layout[l];
             if (l >= kept)
             {
-                for (var i = line.Start; i < line.End; i++) Unplaced(i);
+                for (var i = line.Start; i < line.End; i++)
+                {
+                    _charVertex[i] = -1;
+                    characters[i] = default;
+                }
                 continue;
             }
             _lines.Add(new UILineInfo { StartCharIdx = line.Start, Height = line.Height * spacing, TopY = top });
@@ -419,43 +437,41 @@ public sealed class TextGenerator
                 ref var item = ref _items[i];
                 _charVertex[i] = -1;
                 var advance = item.Kind is Kind.Glyph or Kind.Space ? item.Metrics.Advance : 0;
-                _characters.Add(new UICharInfo { CursorPos = new Vector2(pen, top), CharWidth = advance });
-                if (item.Kind == Kind.Glyph && item.Metrics.HasInk) AddQuad(i, ref item, face, pen, baseline);
+                characters[i] = new UICharInfo { CursorPos = new Vector2(pen, top), CharWidth = advance };
+                if (item.Kind == Kind.Glyph && item.Metrics.HasInk)
+                {
+                    _charVertex[i] = written;
+                    WriteQuad(verts.Slice(written, 4), ref item, face, pen, baseline);
+                    written += 4;
+                }
                 pen += advance;
             }
             top -= line.Height * spacing;
         }
     }
 
-    private void Unplaced(int i)
-    {
-        _charVertex[i] = -1;
-        _characters.Add(default);
-    }
-
-    private void AddQuad(int index, ref Item item, FontFace face, float pen, float baseline)
+    private static void WriteQuad(Span<UIVertex> quad, ref Item item, FontFace face, float pen, float baseline)
     {
         var m = item.Metrics;
-        var uv = face.UV(item.Codepoint, item.Size, item.Style);
+        var uv = face.UV(item.Glyph);
         var slant = item.Style is FontStyle.Italic or FontStyle.BoldAndItalic ? ItalicSlant : 0f;
         float x0 = pen + m.Min.X, x1 = pen + m.Max.X, y0 = baseline + m.Min.Y, y1 = baseline + m.Max.Y;
         var topShift = m.Max.Y * slant;
         var bottomShift = m.Min.Y * slant;
-        _charVertex[index] = _verts.Count;
         var v = UIVertex.Simple;
         v.Color = item.Color;
         v.Position = new Vector3(x0 + topShift, y1, 0);
         v.Uv0 = new Vector4(uv.X, uv.W, 0, 0);
-        _verts.Add(v);
+        quad[0] = v;
         v.Position = new Vector3(x1 + topShift, y1, 0);
         v.Uv0 = new Vector4(uv.Z, uv.W, 0, 0);
-        _verts.Add(v);
+        quad[1] = v;
         v.Position = new Vector3(x1 + bottomShift, y0, 0);
         v.Uv0 = new Vector4(uv.Z, uv.Y, 0, 0);
-        _verts.Add(v);
+        quad[2] = v;
         v.Position = new Vector3(x0 + bottomShift, y0, 0);
         v.Uv0 = new Vector4(uv.X, uv.Y, 0, 0);
-        _verts.Add(v);
+        quad[3] = v;
     }
 
     private void Clear()

@@ -37,22 +37,40 @@ internal sealed class BuiltinFontFace : FontFace
 
     public override bool HasCharacter(int codepoint) => codepoint is >= 32 and <= 126;
 
-    public override GlyphMetrics Metrics(int codepoint, int size, FontStyle style)
+    // A handle holds the atlas slot in its low byte and the size above it.
+    public override int Find(int codepoint, int size, FontStyle style)
+        => Slot(codepoint, style) | (Math.Clamp(size, 0, 1 << 22) << 8) | (codepoint == ' ' ? SpaceFlag : 0);
+
+    private const int SpaceFlag = 1 << 31;
+
+    public override GlyphMetrics Metrics(int glyph)
     {
+        var size = (glyph & ~SpaceFlag) >> 8;
         var advance = size * AdvancePerSize;
-        if (codepoint == ' ') return new GlyphMetrics(advance, Vector2.Zero, Vector2.Zero);
+        if ((glyph & SpaceFlag) != 0) return new GlyphMetrics(advance, Vector2.Zero, Vector2.Zero);
         return new GlyphMetrics(advance, new Vector2(0, -size * DescentPerSize), new Vector2(advance, size * AscentPerSize));
     }
 
-    public override bool Request(int codepoint, int size, FontStyle style) => false;
+    public override bool Request(int glyph) => false;
 
-    public override Vector4 UV(int codepoint, int size, FontStyle style)
+    public override Vector4 UV(int glyph) => s_uv[glyph & 0xFF];
+
+    [NoReset("fixed texture coordinates of the atlas slots")]
+    private static readonly Vector4[] s_uv = SlotUVs();
+
+    private static Vector4[] SlotUVs()
     {
-        var slot = Slot(codepoint, style);
-        var x = slot % Columns * Pitch + 1;
-        var y = slot / Columns * RowPitch + 1;
-        var t = Texture;
-        return new Vector4((float)x / t.Width, (float)y / t.Height, (float)(x + CellWidth) / t.Width, (float)(y + CellHeight) / t.Height);
+        const int slots = GlyphsPerStyle * 2;
+        var width = (float)(Columns * Pitch);
+        var height = (float)((slots + Columns - 1) / Columns * RowPitch);
+        var uv = new Vector4[slots];
+        for (var slot = 0; slot < slots; slot++)
+        {
+            var x = slot % Columns * Pitch + 1;
+            var y = slot / Columns * RowPitch + 1;
+            uv[slot] = new Vector4(x / width, y / height, (x + CellWidth) / width, (y + CellHeight) / height);
+        }
+        return uv;
     }
 
     private static int Slot(int codepoint, FontStyle style)

@@ -14,7 +14,8 @@ internal readonly record struct GlyphMetrics(float Advance, Vector2 Min, Vector2
 
 /// <summary>
 /// The shapes behind a font: metrics of every character at a pixel size and style, and a glyph atlas that holds the
-/// glyphs asked for. When the atlas must be rebuilt to hold more, earlier texture coordinates change.
+/// glyphs asked for. When the atlas must be rebuilt to hold more, earlier texture coordinates change. A glyph is
+/// found once as a handle (its character, size and style), and read through the handle after that.
 /// </summary>
 internal abstract class FontFace
 {
@@ -31,11 +32,20 @@ internal abstract class FontFace
 
     public abstract bool HasCharacter(int codepoint);
 
-    public abstract GlyphMetrics Metrics(int codepoint, int size, FontStyle style);
+    /// <summary>The handle of a character's glyph at a size and style, valid for the face's life.</summary>
+    public abstract int Find(int codepoint, int size, FontStyle style);
+
+    public abstract GlyphMetrics Metrics(int glyph);
 
     /// <summary>Puts the glyph into the atlas if it is not there yet; true when the atlas was rebuilt for it.</summary>
-    public abstract bool Request(int codepoint, int size, FontStyle style);
+    public abstract bool Request(int glyph);
 
     /// <summary>The glyph's texture coordinates (min u, min v, max u, max v); the glyph must have been requested.</summary>
-    public abstract Vector4 UV(int codepoint, int size, FontStyle style);
+    public abstract Vector4 UV(int glyph);
+
+    public GlyphMetrics Metrics(int codepoint, int size, FontStyle style) => Metrics(Find(codepoint, size, style));
+
+    public bool Request(int codepoint, int size, FontStyle style) => Request(Find(codepoint, size, style));
+
+    public Vector4 UV(int codepoint, int size, FontStyle style) => UV(Find(codepoint, size, style));
 }

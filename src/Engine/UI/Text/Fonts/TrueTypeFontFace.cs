@@ -14,7 +14,9 @@ internal sealed unsafe class TrueTypeFontFace : FontFace
     private readonly byte[] _data;
     private readonly StbTrueType.stbtt_fontinfo _info = new();
     private readonly GlyphAtlas _atlas;
-    private readonly Dictionary<GlyphKey, Entry> _glyphs = new();
+    private readonly Dictionary<GlyphKey, int> _handles = new();
+    private Entry[] _entries = new Entry[64];
+    private int _count;
     private readonly int _ascent;
     private readonly int _descent;
     private readonly int _lineGap;
@@ -24,6 +26,9 @@ internal sealed unsafe class TrueTypeFontFace : FontFace
 
     private struct Entry
     {
+        public int Codepoint;
+        public int Size;
+        public bool Bold;
         public GlyphMetrics Metrics;
         public int Glyph;
         public int X;
@@ -122,44 +127,51 @@ internal sealed unsafe class TrueTypeFontFace : FontFace
 
     public override bool HasCharacter(int codepoint) => StbTrueType.stbtt_FindGlyphIndex(_info, codepoint) != 0;
 
-    public override GlyphMetrics Metrics(int codepoint, int size, FontStyle style) => Find(codepoint, size, style).Metrics;
+    public override GlyphMetrics Metrics(int glyph) => _entries[glyph].Metrics;
 
     private static int Widening(int size) => Math.Max(1, (size + 10) / 20);
 
     private static bool IsBold(FontStyle style) => style is FontStyle.Bold or FontStyle.BoldAndItalic;
 
-    private ref Entry Find(int codepoint, int size, FontStyle style)
+    public override int Find(int codepoint, int size, FontStyle style)
     {
         var key = new GlyphKey(codepoint, size, IsBold(style));
-        ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_glyphs, key, out var exists);
-        if (exists) return ref entry;
+        ref var handle = ref CollectionsMarshal.GetValueRefOrAddDefault(_handles, key, out var exists);
+        if (exists) return handle;
+        if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
+        handle = _count++;
+        ref var entry = ref _entries[handle];
         var scale = Scale(size);
         var glyph = StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);
         int advance, bearing, x0, y0, x1, y1;
         StbTrueType.stbtt_GetGlyphHMetrics(_info, glyph, &advance, &bearing);
         StbTrueType.stbtt_GetGlyphBitmapBox(_info, glyph, scale, scale, &x0, &y0, &x1, &y1);
         var extra = key.Bold ? Widening(size) : 0;
+        entry.Codepoint = codepoint;
+        entry.Size = size;
+        entry.Bold = key.Bold;
         entry.Glyph = glyph;
         entry.Width = x1 > x0 ? x1 - x0 + extra : 0;
         entry.Height = y1 > y0 ? y1 - y0 : 0;
         entry.Metrics = entry.Width > 0 && entry.Height > 0
             ? new GlyphMetrics(advance * scale + extra, new Vector2(x0, -y1), new Vector2(x1 + extra, -y0))
             : new GlyphMetrics(advance * scale + extra, Vector2.Zero, Vector2.Zero);
-        return ref entry;
+        return handle;
     }
 
-    public override bool Request(int codepoint, int size, FontStyle style)
+    public override bool Request(int glyph)
     {
-        ref var entry = ref Find(codepoint, size, style);
+        ref var entry = ref _entries[glyph];
         if (entry.InAtlas || entry.Width == 0) return false;
         entry.InAtlas = true;
         if (!_atlas.TryAllocate(entry.Width, entry.Height, out entry.X, out entry.Y, out var grew))
         {
-            EngineLog.LogWarning($"The glyph atlas '{_atlas.Texture.Name}' is full; U+{codepoint:X4} at {size} px is drawn empty.");
+            EngineLog.LogWarning($"The glyph atlas '{_atlas.Texture.Name}' is full; U+{entry.Codepoint:X4} at {entry.Size} px is drawn empty.");
             entry.Width = entry.Height = 0;
             return false;
         }
-        var bold = IsBold(style);
+        var bold = entry.Bold;
+        var size = entry.Size;
         var extra = bold ? Widening(size) : 0;
         var plainWidth = entry.Width - extra;
         var stride = entry.Width;
@@ -191,9 +203,9 @@ internal sealed unsafe class TrueTypeFontFace : FontFace
         }
     }
 
-    public override Vector4 UV(int codepoint, int size, FontStyle style)
+    public override Vector4 UV(int glyph)
     {
-        ref var entry = ref Find(codepoint, size, style);
+        ref var entry = ref _entries[glyph];
         var t = _atlas.Texture;
         return new Vector4((float)entry.X / t.Width, (float)entry.Y / t.Height, (float)(entry.X + entry.Width) / t.Width, (float)(entry.Y + entry.Height) / t.Height);
     }
