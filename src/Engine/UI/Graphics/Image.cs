@@ -18,7 +18,7 @@ public enum ImageType
 /// A graphic that draws a sprite (or its plain colour without one). Rays can be refused where the sprite's own
 /// pixels are more transparent than a threshold.
 /// </summary>
-public class Image : MaskableGraphic, ICanvasRaycastFilter
+public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
 {
     [TemplateField] private Sprite? _sprite;
     [TemplateField] private ImageType _type;
@@ -224,4 +224,21 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter
         var spriteMiddle = spriteSize - borderLow - borderHigh;
         return borderLow + (middle > 0 ? (at - low) / middle * spriteMiddle : 0);
     }
+
+    // As a layout element: no minimum, its sprite's size at its pixels per unit, no flexibility.
+    void ILayoutElement.CalculateLayoutInputHorizontal()
+    {
+    }
+
+    void ILayoutElement.CalculateLayoutInputVertical()
+    {
+    }
+
+    float ILayoutElement.MinWidth => 0;
+    float ILayoutElement.PreferredWidth => ActiveSprite is { } s ? s.Rect.Width / PixelsPerUnit : 0;
+    float ILayoutElement.FlexibleWidth => -1;
+    float ILayoutElement.MinHeight => 0;
+    float ILayoutElement.PreferredHeight => ActiveSprite is { } s ? s.Rect.Height / PixelsPerUnit : 0;
+    float ILayoutElement.FlexibleHeight => -1;
+    int ILayoutElement.LayoutPriority => 0;
 }

@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// its colour. Glyphs are generated at the canvas's pixel scale (its pixels per unit) and scaled back into the
 /// rect. A rebuilt glyph atlas rebuilds the label unless the off switch is set. Without a font it shows nothing.
 /// </summary>
-public class Text : MaskableGraphic
+public class Text : MaskableGraphic, ILayoutElement
 {
     [TemplateField] private string _text = "";
     [TemplateField] private Font? _font;
@@ -248,4 +248,21 @@ public class Text : MaskableGraphic
         SetVerticesDirty();
         SetLayoutDirty();
     }
+
+    // As a layout element: no minimum, its text's preferred size, no flexibility.
+    void ILayoutElement.CalculateLayoutInputHorizontal()
+    {
+    }
+
+    void ILayoutElement.CalculateLayoutInputVertical()
+    {
+    }
+
+    float ILayoutElement.MinWidth => 0;
+    float ILayoutElement.PreferredWidth => preferredWidth;
+    float ILayoutElement.FlexibleWidth => -1;
+    float ILayoutElement.MinHeight => 0;
+    float ILayoutElement.PreferredHeight => preferredHeight;
+    float ILayoutElement.FlexibleHeight => -1;
+    int ILayoutElement.LayoutPriority => 0;
 }

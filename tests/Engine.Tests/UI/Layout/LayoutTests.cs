@@ -187,4 +187,29 @@ public sealed class LayoutTests : UITest
         Assert.Equal("0,0,100,60", Boxes(outer));
         Assert.Equal("0,0,100,60", Boxes(inner));
     }
+
+    [Fact]
+    public void Labels_and_images_give_the_layout_their_preferred_sizes()
+    {
+        var label = Add<Text>(_canvas, "label", Vector2.Zero, new Vector2(10, 10));
+        label.Font = Engine.Assets.Font.Builtin;
+        label.text = "twelve chars";
+        var fitter = label.SceneObject.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        fitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+
+        var g = Group<HorizontalLayoutGroup>(new Vector2(500, 100));
+        g.SceneObject.GetComponent<HorizontalLayoutGroup>()!.ChildForceExpandWidth = false;
+        var texture = new Engine.Assets.Texture2D("icon", 64, 32, new byte[64 * 32 * 4]);
+        Add<Image>(g, "icon", Vector2.Zero, Vector2.Zero).Sprite = Engine.Assets.Sprite.Create(texture);
+        Frames(1);
+
+        Assert.True(label.preferredWidth > 0);
+        Assert.Equal(new Vector2(label.preferredWidth, label.preferredHeight), label.RectTransform!.Rect.Size);
+        Assert.StartsWith("0,0,64,", Boxes(g));
+
+        label.text = "twelve chars and more";
+        Frames(1);
+        Assert.Equal(label.preferredWidth, label.RectTransform.Rect.Width);
+    }
 }
