@@ -8,8 +8,8 @@ using Engine.UI;
 // The UI toolkit's costs, each against a baseline measured in the same run:
 // - a frame with 1,000 graphics at rest (300 labels in a TrueType font, 700 simple and sliced images, each row of
 //   ten under a rect mask, under a scaler and a canvas group) against a plain walk over the same transforms;
-// - laying out a 2,000-character wrapped paragraph (rich-text tags included) against a loop summing the same
-//   glyphs' advances, in the TrueType font and in the built-in face.
+// - laying out a 2,000-character wrapped paragraph (rich-text tags included), then also reading its vertices,
+//   against a loop summing the same glyphs' advances, in the TrueType font and in the built-in face.
 // Usage: dotnet run -c Release --project bench/UI.Bench
 EngineLog.ConsoleOutput = false;
 Screen.SetSize(1280, 720);
@@ -71,6 +71,20 @@ foreach (var (name, face) in new[] { ("TrueType", font), ("built-in", Font.Built
         {
             generator.Invalidate();
             generator.Populate(paragraph, settings);
+        }),
+        new Side("sum the glyph advances", () =>
+        {
+            var s = 0f;
+            foreach (var c in paragraph) s += glyphs.Metrics(c, 18, FontStyle.Normal).Advance;
+            sum += s;
+        }),
+        passesPerRound: 50);
+    Paired.Report(
+        new Side($"lay out and read the {generator.VertexCount:N0} vertices ({name})", () =>
+        {
+            generator.Invalidate();
+            generator.Populate(paragraph, settings);
+            sum += generator.Verts[^1].Position.X;
         }),
         new Side("sum the glyph advances", () =>
         {

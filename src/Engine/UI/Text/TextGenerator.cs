@@ -48,7 +48,20 @@ public sealed class TextGenerator
         public float Height;
     }
 
+    /// <summary>A laid-out glyph: its four corners (upper-left, upper-right, lower-right, lower-left) and its colour.</summary>
+    private struct Quad
+    {
+        public Vector4 TopLeft;
+        public Vector4 TopRight;
+        public Vector4 BottomRight;
+        public Vector4 BottomLeft;
+        public Color32 Color;
+    }
+
     private readonly List<UIVertex> _verts = new();
+    private Quad[] _quads = [];
+    private int _quadCount;
+    private bool _vertsBuilt = true;
     private readonly List<UICharInfo> _characters = new();
     private readonly List<UILineInfo> _lines = new();
     private readonly List<Line> _layout = new();
@@ -67,10 +80,17 @@ public sealed class TextGenerator
     {
     }
 
-    /// <summary>The vertices of the last layout, four per visible glyph.</summary>
-    public IReadOnlyList<UIVertex> Verts => _verts;
+    /// <summary>The vertices of the last layout, four per visible glyph (made from the layout when first read).</summary>
+    public IReadOnlyList<UIVertex> Verts
+    {
+        get
+        {
+            if (!_vertsBuilt) BuildVerts();
+            return _verts;
+        }
+    }
 
-    public int VertexCount => _verts.Count;
+    public int VertexCount => _quadCount * 4;
 
     /// <summary>One entry per character of the last text, tags included.</summary>
     public IReadOnlyList<UICharInfo> Characters => _characters;
@@ -391,8 +411,9 @@ public sealed class TextGenerator
         Clear();
         var quads = 0;
         for (var l = 0; l < kept; l++) quads += _layout[l].Quads;
-        CollectionsMarshal.SetCount(_verts, quads * 4);
-        var verts = CollectionsMarshal.AsSpan(_verts);
+        if (_quads.Length < quads) _quads = new Quad[Math.Max(quads, _quads.Length * 2)];
+        _quadCount = quads;
+        _vertsBuilt = false;
         var written = 0;
         CollectionsMarshal.SetCount(_characters, count);
         var characters = CollectionsMarshal.AsSpan(_characters);
@@ -440,9 +461,9 @@ public sealed class TextGenerator
                 characters[i] = new UICharInfo { CursorPos = new Vector2(pen, top), CharWidth = advance };
                 if (item.Kind == Kind.Glyph && item.Metrics.HasInk)
                 {
-                    _charVertex[i] = written;
-                    WriteQuad(verts.Slice(written, 4), ref item, face, pen, baseline);
-                    written += 4;
+                    _charVertex[i] = written * 4;
+                    WriteQuad(ref _quads[written], ref item, face, pen, baseline);
+                    written++;
                 }
                 pen += advance;
             }
@@ -450,7 +471,7 @@ public sealed class TextGenerator
         }
     }
 
-    private static void WriteQuad(Span<UIVertex> quad, ref Item item, FontFace face, float pen, float baseline)
+    private static void WriteQuad(ref Quad quad, ref Item item, FontFace face, float pen, float baseline)
     {
         var m = item.Metrics;
         var uv = face.UV(item.Glyph);
@@ -458,25 +479,43 @@ public sealed class TextGenerator
         float x0 = pen + m.Min.X, x1 = pen + m.Max.X, y0 = baseline + m.Min.Y, y1 = baseline + m.Max.Y;
         var topShift = m.Max.Y * slant;
         var bottomShift = m.Min.Y * slant;
-        var v = UIVertex.Simple;
-        v.Color = item.Color;
-        v.Position = new Vector3(x0 + topShift, y1, 0);
-        v.Uv0 = new Vector4(uv.X, uv.W, 0, 0);
-        quad[0] = v;
-        v.Position = new Vector3(x1 + topShift, y1, 0);
-        v.Uv0 = new Vector4(uv.Z, uv.W, 0, 0);
-        quad[1] = v;
-        v.Position = new Vector3(x1 + bottomShift, y0, 0);
-        v.Uv0 = new Vector4(uv.Z, uv.Y, 0, 0);
-        quad[2] = v;
-        v.Position = new Vector3(x0 + bottomShift, y0, 0);
-        v.Uv0 = new Vector4(uv.X, uv.Y, 0, 0);
-        quad[3] = v;
+        quad.TopLeft = new Vector4(x0 + topShift, y1, uv.X, uv.W);
+        quad.TopRight = new Vector4(x1 + topShift, y1, uv.Z, uv.W);
+        quad.BottomRight = new Vector4(x1 + bottomShift, y0, uv.Z, uv.Y);
+        quad.BottomLeft = new Vector4(x0 + bottomShift, y0, uv.X, uv.Y);
+        quad.Color = item.Color;
+    }
+
+    /// <summary>Expands the laid-out quads into UI vertices.</summary>
+    private void BuildVerts()
+    {
+        _vertsBuilt = true;
+        CollectionsMarshal.SetCount(_verts, _quadCount * 4);
+        var verts = CollectionsMarshal.AsSpan(_verts);
+        var template = UIVertex.Simple;
+        for (var q = 0; q < _quadCount; q++)
+        {
+            ref var quad = ref _quads[q];
+            template.Color = quad.Color;
+            Corner(ref verts[q * 4], template, quad.TopLeft);
+            Corner(ref verts[q * 4 + 1], template, quad.TopRight);
+            Corner(ref verts[q * 4 + 2], template, quad.BottomRight);
+            Corner(ref verts[q * 4 + 3], template, quad.BottomLeft);
+        }
+    }
+
+    private static void Corner(ref UIVertex v, in UIVertex template, Vector4 corner)
+    {
+        v = template;
+        v.Position = new Vector3(corner.X, corner.Y, 0);
+        v.Uv0 = new Vector4(corner.Z, corner.W, 0, 0);
     }
 
     private void Clear()
     {
         _verts.Clear();
+        _quadCount = 0;
+        _vertsBuilt = true;
         _characters.Clear();
         _lines.Clear();
     }
