@@ -47,6 +47,10 @@ public sealed class DesktopWindow
         try
         {
             Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            unsafe
+            {
+                Screen.WindowHandle = (nint)Raylib.GetWindowHandle();
+            }
             renderer = new SceneRenderer();
             var input = _options.Input ?? new RaylibInputSource();
             Engine.Input.Input.AddSource(input);
@@ -66,6 +70,7 @@ public sealed class DesktopWindow
         {
             if (shot is { } image) Raylib.UnloadImage(image);
             EngineLoop.Quit();
+            Screen.WindowHandle = 0;
             renderer?.Dispose();
             Raylib.CloseWindow();
         }

@@ -16,6 +16,9 @@ public static class Screen
 
     public static int SleepTimeout { get; set; } = SystemSetting;
 
+    /// <summary>The native handle of the game's window; zero without a window.</summary>
+    public static nint WindowHandle { get; set; }
+
     /// <summary>The area free of notches and rounded corners; the whole screen unless set.</summary>
     public static Rect SafeArea
     {
@@ -38,5 +41,6 @@ public static class Screen
         Dpi = 96f;
         SleepTimeout = SystemSetting;
         s_safeArea = null;
+        WindowHandle = 0;
     }
 }

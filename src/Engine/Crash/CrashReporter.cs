@@ -20,6 +20,20 @@ public enum CrashRecordKind
     Log,
     Exception,
     UserId,
+    /// <summary>Desktop client: debug mode switched (Text "True" or "False").</summary>
+    DebugMode,
+    /// <summary>Desktop client: vectored exception handling switched.</summary>
+    VectoredHandling,
+    /// <summary>Desktop client: the level for automatic reports.</summary>
+    AutoReportLevel,
+    /// <summary>Desktop client started: user id and version; the key is shown masked.</summary>
+    Start,
+    /// <summary>Desktop client: a report with type and extra information.</summary>
+    FullReport,
+    /// <summary>Desktop client: a report of name, message and stack.</summary>
+    ShortReport,
+    /// <summary>Desktop client: one scene-data pair.</summary>
+    SceneData,
 }
 
 /// <summary>One thing the crash-reporting client was given.</summary>
@@ -44,12 +58,14 @@ public static class CrashReporter
     private static string? s_filePath;
     private static string s_userId = "";
     private static bool s_handlerInstalled;
+    private static bool s_started;
+    private static string? s_appKey;
 
     public static bool IsInitialized
     {
         get
         {
-            lock (s_lock) return s_appId is not null;
+            lock (s_lock) return s_started;
         }
     }
 
@@ -101,7 +117,8 @@ public static class CrashReporter
         ArgumentNullException.ThrowIfNull(appId);
         lock (s_lock)
         {
-            if (s_appId is not null) return;
+            if (s_started) return;
+            s_started = true;
             s_appId = appId;
             s_filePath = Path.Combine(Application.PersistentDataPath, FolderName, FileName);
             AddLocked(new CrashRecord(CrashRecordKind.Init, CrashLogSeverity.Info, appId));
@@ -113,7 +130,7 @@ public static class CrashReporter
     {
         lock (s_lock)
         {
-            if (s_appId is null || s_handlerInstalled) return;
+            if (!s_started || s_handlerInstalled) return;
             s_handlerInstalled = true;
             AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
             AddLocked(new CrashRecord(CrashRecordKind.ExceptionHandler, CrashLogSeverity.Info, ""));
@@ -138,11 +155,91 @@ public static class CrashReporter
     {
         lock (s_lock)
         {
-            if (s_appId is null) return;
+            if (!s_started) return;
             s_userId = userId ?? "";
             AddLocked(new CrashRecord(CrashRecordKind.UserId, CrashLogSeverity.Info, s_userId));
         }
     }
+
+    /// <summary>Desktop client: whether it runs in debug mode; recorded before the start too.</summary>
+    public static bool DebugMode { get; private set; }
+
+    /// <summary>Desktop client: whether vectored exception handling is on.</summary>
+    public static bool VectoredExceptionHandling { get; private set; } = true;
+
+    /// <summary>Desktop client: the level from which reports are sent on their own.</summary>
+    public static int AutoReportLevel { get; private set; }
+
+    public static void SetDebugMode(bool enabled)
+    {
+        lock (s_lock)
+        {
+            DebugMode = enabled;
+            AddLocked(new CrashRecord(CrashRecordKind.DebugMode, CrashLogSeverity.Info, enabled.ToString()));
+        }
+    }
+
+    public static void SetVectoredExceptionHandling(bool enabled)
+    {
+        lock (s_lock)
+        {
+            VectoredExceptionHandling = enabled;
+            AddLocked(new CrashRecord(CrashRecordKind.VectoredHandling, CrashLogSeverity.Info, enabled.ToString()));
+        }
+    }
+
+    public static void SetAutoReportLevel(int level)
+    {
+        lock (s_lock)
+        {
+            AutoReportLevel = level;
+            AddLocked(new CrashRecord(CrashRecordKind.AutoReportLevel, CrashLogSeverity.Info, level.ToString(CultureInfo.InvariantCulture)));
+        }
+    }
+
+    /// <summary>
+    /// Starts the desktop client for a user and version with the application key; a second start is ignored. The
+    /// key is kept by the client only: records show it masked.
+    /// </summary>
+    public static void Start(string? userId, string? version, string appKey)
+    {
+        ArgumentNullException.ThrowIfNull(appKey);
+        lock (s_lock)
+        {
+            if (s_started) return;
+            s_started = true;
+            s_appKey = appKey;
+            s_userId = userId ?? "";
+            s_filePath = Path.Combine(Application.PersistentDataPath, FolderName, FileName);
+            AddLocked(new CrashRecord(CrashRecordKind.Start, CrashLogSeverity.Info, $"user={userId} version={version} key={MaskedKey}"));
+        }
+    }
+
+    /// <summary>Whether the desktop client holds a key; the key itself never leaves the client.</summary>
+    public static bool HasAppKey
+    {
+        get
+        {
+            lock (s_lock) return !string.IsNullOrEmpty(s_appKey);
+        }
+    }
+
+    /// <summary>The text records show in place of a key.</summary>
+    public const string MaskedKey = "***";
+
+    /// <summary>Desktop client: a handled exception with its type and extra information.</summary>
+    public static void ReportException(int type, string? name, string? message, string? stack, IReadOnlyDictionary<string, string>? extInfo)
+    {
+        var extra = extInfo is null ? "" : string.Join(";", extInfo.Select(e => e.Key + "=" + e.Value));
+        Add(new CrashRecord(CrashRecordKind.FullReport, CrashLogSeverity.Error, $"type={type} name={name} message={message} stack={stack} ext={extra}"));
+    }
+
+    /// <summary>Desktop client: a handled exception by name, message and stack.</summary>
+    public static void ReportException(string? name, string? message, string? stack)
+        => Add(new CrashRecord(CrashRecordKind.ShortReport, CrashLogSeverity.Error, $"name={name} message={message} stack={stack}"));
+
+    public static void AddSceneData(string? key, string? value)
+        => Add(new CrashRecord(CrashRecordKind.SceneData, CrashLogSeverity.Info, key + "=" + value));
 
     internal static void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e)
     {
@@ -154,7 +251,7 @@ public static class CrashReporter
     {
         lock (s_lock)
         {
-            if (s_appId is null) return;
+            if (!s_started) return;
             AddLocked(record);
         }
     }
@@ -194,8 +291,13 @@ public static class CrashReporter
             s_handlerInstalled = false;
             s_records.Clear();
             s_appId = null;
+            s_appKey = null;
+            s_started = false;
             s_filePath = null;
             s_userId = "";
+            DebugMode = false;
+            VectoredExceptionHandling = true;
+            AutoReportLevel = 0;
         }
     }
 }

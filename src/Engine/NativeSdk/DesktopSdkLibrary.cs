@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine.Device;
 
 namespace Engine.NativeSdk;
@@ -7,7 +9,9 @@ namespace Engine.NativeSdk;
 /// <summary>
 /// Stand-in for the platform SDK's native desktop library, "zvxgame.dll": it takes command texts, knows a few device
 /// values and sends messages to one callback from a thread of its own, as the native library does. It records
-/// every command, and tests inject the messages it sends.
+/// every command, and tests inject the messages it sends. It answers the account query and the binding window with
+/// <see cref="Account"/>, the privacy agreement with {"code":1} and a chosen picture with its path; web views,
+/// browser pages, payments and every other command are recorded and never opened.
 /// </summary>
 /// <remarks>Its members are safe from any thread; the callback runs on the library's thread.</remarks>
 public sealed class DesktopSdkLibrary
@@ -28,6 +32,9 @@ public sealed class DesktopSdkLibrary
     private (int Width, int Height, bool KeepAspectRatio)? _windowMinimumSize;
 
     private DesktopSdkLibrary() { }
+
+    /// <summary>The account reported to "ask_account_info" and "account_bind".</summary>
+    public DesktopSdkAccount Account { get; set; } = new();
 
     /// <summary>Whether the library file is there to load; tests set false to run without it.</summary>
     public static bool IsPresent { get; set; } = true;
@@ -74,6 +81,35 @@ public sealed class DesktopSdkLibrary
     {
         ArgumentNullException.ThrowIfNull(command);
         lock (_lock) _commands.Add(command);
+        if (Answer(command) is { } reply) Deliver(reply);
+    }
+
+    /// <summary>The message that answers a command, or null for none.</summary>
+    private string? Answer(string command)
+    {
+        JsonObject? message;
+        try
+        {
+            message = JsonNode.Parse(command) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        var cmd = message?["cmd"] is JsonValue v && v.TryGetValue<string>(out var text) ? text : null;
+        switch (cmd)
+        {
+            case "ask_account_info":
+            case "account_bind":
+                return new JsonObject { ["cmd"] = cmd, ["data"] = new JsonObject { ["user_info"] = Account.ToUserInfo() } }.ToJsonString();
+            case "open_privacy":
+                return new JsonObject { ["cmd"] = cmd, ["data"] = "{\"code\":1}" }.ToJsonString();
+            case "alert_selectpic":
+                var path = message!["data"] is JsonObject data && data["path"] is JsonValue pv && pv.TryGetValue<string>(out var p) ? p : null;
+                return new JsonObject { ["cmd"] = cmd, ["data"] = path }.ToJsonString();
+            default:
+                return null;
+        }
     }
 
     /// <summary>Every command text sent so far, in order.</summary>

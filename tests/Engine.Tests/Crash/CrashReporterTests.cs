@@ -109,4 +109,31 @@ public sealed class CrashReporterTests : EngineTest
         Assert.EndsWith("bad \ufffd text", lines[1]);
         Assert.EndsWith("after", lines[2]);
     }
+
+    [Fact]
+    public void The_desktop_client_records_its_settings_start_reports_and_scene_data_with_the_key_masked()
+    {
+        CrashReporter.SetDebugMode(true);
+        CrashReporter.SetVectoredExceptionHandling(false);
+        CrashReporter.SetAutoReportLevel(6);
+        CrashReporter.AddSceneData("early", "dropped");
+        CrashReporter.Start("u1", "1.2.3", "k3y-value");
+        CrashReporter.Start("u2", "9", "other");
+        CrashReporter.ReportException(2, "E", "m", "s", new Dictionary<string, string> { ["a"] = "b" });
+        CrashReporter.ReportException("E", "m", "s");
+        CrashReporter.AddSceneData("scene", "map");
+
+        Assert.Equal(new[] { CrashRecordKind.DebugMode, CrashRecordKind.VectoredHandling, CrashRecordKind.AutoReportLevel, CrashRecordKind.Start,
+            CrashRecordKind.FullReport, CrashRecordKind.ShortReport, CrashRecordKind.SceneData }, CrashReporter.Records.Select(r => r.Kind));
+        Assert.True(CrashReporter.DebugMode);
+        Assert.False(CrashReporter.VectoredExceptionHandling);
+        Assert.Equal(6, CrashReporter.AutoReportLevel);
+        Assert.Equal("u1", CrashReporter.UserId);
+        Assert.True(CrashReporter.HasAppKey);
+        Assert.Null(CrashReporter.AppId);
+        var file = File.ReadAllText(RecordFile);
+        Assert.Contains("key=***", file);
+        Assert.DoesNotContain("k3y-value", file);
+        Assert.DoesNotContain(CrashReporter.Records, r => r.Text.Contains("k3y-value"));
+    }
 }

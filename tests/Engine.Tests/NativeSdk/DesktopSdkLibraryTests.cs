@@ -61,3 +61,51 @@ public sealed class DesktopSdkLibraryTests : EngineTest
         Assert.Equal(id, Engine.Device.SystemInfo.DeviceUniqueIdentifier);
     }
 }
+
+public sealed class DesktopSdkLibraryAnswerTests : EngineTest
+{
+    private static List<string> Answers(DesktopSdkLibrary lib, int count, params string[] commands)
+    {
+        var got = new List<string>();
+        using var done = new CountdownEvent(count);
+        lib.SetCallback(m =>
+        {
+            lock (got) got.Add(m);
+            done.Signal();
+        });
+        foreach (var c in commands) lib.Send(c);
+        Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+        return got;
+    }
+
+    [Fact]
+    public void Answers_account_privacy_and_picture_commands_and_only_records_the_rest()
+    {
+        var lib = DesktopSdkLibrary.Load()!;
+        lib.Account = new DesktopSdkAccount { Zvid = "7", UserName = "Ann", Bindings = new[] { new DesktopSdkBinding(2, "fb1") } };
+        var answers = Answers(lib, 4,
+            "{\"cmd\":\"open_web_view\",\"url\":\"https://x.test\"}",
+            "{\"cmd\":\"ask_account_info\"}",
+            "{\"cmd\":\"account_bind\"}",
+            "{\"cmd\":\"open_privacy\",\"data\":\"\"}",
+            "{\"cmd\":\"open_pay\",\"sku_id\":\"s\"}",
+            "{\"cmd\":\"alert_selectpic\",\"data\":{\"type\":0,\"width\":1,\"height\":2,\"path\":\"/p.jpg\"}}",
+            "not json");
+
+        Assert.Equal(7, lib.Commands.Count);
+        var account = System.Text.Json.Nodes.JsonNode.Parse(answers[0])!;
+        Assert.Equal("ask_account_info", (string?)account["cmd"]);
+        var user = System.Text.Json.Nodes.JsonNode.Parse((string)account["data"]!["user_info"]!)!["data"]!;
+        Assert.Equal(("7", "Ann", false), ((string?)user["zvid"], (string?)user["username"], (bool)user["isNew"]!));
+        Assert.Equal("fb1", (string?)user["bindInfos"]![0]!["bindInfo"]!["id"]);
+        Assert.Equal("account_bind", (string?)System.Text.Json.Nodes.JsonNode.Parse(answers[1])!["cmd"]);
+        var privacy = System.Text.Json.Nodes.JsonNode.Parse(answers[2])!;
+        Assert.Equal(("open_privacy", "{\"code\":1}"), ((string?)privacy["cmd"], (string?)privacy["data"]));
+        var picture = System.Text.Json.Nodes.JsonNode.Parse(answers[3])!;
+        Assert.Equal(("alert_selectpic", "/p.jpg"), ((string?)picture["cmd"], (string?)picture["data"]));
+    }
+
+    [Fact]
+    public void Each_run_gets_its_own_session_key()
+        => Assert.NotEqual(new DesktopSdkAccount().SessionKey, new DesktopSdkAccount().SessionKey);
+}
