@@ -121,7 +121,7 @@ public sealed class ZVCGameBrigeProxy : Component
             return;
         }
         var msg = ZVCJson.Serialize(dict);
-        ZVCDebug.Log("[ZVCGameBrigeProxy.SendCmd] msg: " + msg);
+        ZVCDebug.Log("[ZVCGameBrigeProxy.SendCmd] msg: ", msg);
         _gameBrigeImpl?.SendToSdk(msg);
     }
 
@@ -150,7 +150,7 @@ public sealed class ZVCGameBrigeProxy : Component
     /// </summary>
     public void FromNativeSdkMessage(string? message)
     {
-        ZVCDebug.Log("[ZVCGameBrigeProxy.FromNativeSdkMessage] msg: " + message);
+        ZVCDebug.Log("[ZVCGameBrigeProxy.FromNativeSdkMessage] msg: ", message);
         Dictionary<string, object?> map;
         try
         {

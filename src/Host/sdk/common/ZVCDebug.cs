@@ -30,6 +30,9 @@ public static class ZVCDebug
     /// <summary>Takes the message and writes nothing.</summary>
     public static void Log(object? message, EngineObject? context) { }
 
+    /// <summary>Takes a message in two parts, so hot paths need not join them, and writes nothing.</summary>
+    internal static void Log(string prefix, string? text) { }
+
     /// <summary>Takes the message and writes nothing.</summary>
     public static void LogWarning(object? message) { }
 

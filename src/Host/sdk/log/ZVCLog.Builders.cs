@@ -138,7 +138,7 @@ public sealed partial class ZVCLog
     private void Send(Dictionary<string, object?> line, string tag, string successText)
     {
         var json = ZVCJson.Serialize(line);
-        ZVCDebug.Log(successText + json);
+        ZVCDebug.Log(successText, json);
         logAgent?.logTrace(tag, 1, json);
     }
 

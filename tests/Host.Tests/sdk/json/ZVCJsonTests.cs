@@ -90,4 +90,20 @@ public sealed class ZVCJsonTests
         Assert.Contains("position", error.Message);
         Assert.DoesNotContain("s3cr3t", error.Message);
     }
+
+    [Fact]
+    public void Long_escaped_strings_and_many_similar_member_names_read_back_exactly()
+    {
+        var text = string.Concat(Enumerable.Range(0, 400).Select(i => "名\"/" + i));
+        var map = new Dictionary<string, object?>();
+        for (var i = 0; i < 600; i++) map["k" + i + "x"] = i % 2 == 0 ? text : (long)i;
+        var json = ZVCJson.Serialize(new Dictionary<string, object?> { ["inner"] = ZVCJson.Serialize(map) });
+
+        var outer = Assert.IsType<Dictionary<string, object?>>(ZVCJson.Deserialize(json));
+        var back = Assert.IsType<Dictionary<string, object?>>(ZVCJson.Deserialize((string)outer["inner"]!));
+
+        Assert.Equal(map.Keys, back.Keys);
+        Assert.Equal(text, back["k0x"]);
+        Assert.Equal(599L, back["k599x"]);
+    }
 }
