@@ -21,6 +21,7 @@ internal sealed record AppOptions
           --debug             run as a debug build
           --input FILE        play the pointer and key actions of FILE instead of the mouse and keyboard
           --touch             the left mouse button is also touch 0
+          --index=N           the launcher's game index; read by the desktop SDK, ignored here
           --help              show this text
         """;
 
@@ -48,6 +49,8 @@ internal sealed record AppOptions
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
+            // The launcher's "--index=N" is for the desktop SDK, which reads the command line itself.
+            if (IsLauncherIndex(name)) continue;
             if (!name.StartsWith("--", StringComparison.Ordinal) && name != "-h")
                 throw new AppOptionsException($"unexpected argument '{name}'");
             if (!seen.Add(name)) throw new AppOptionsException($"{name} is given more than once");
@@ -67,6 +70,9 @@ internal sealed record AppOptions
         }
         return options;
     }
+
+    private static bool IsLauncherIndex(string arg)
+        => arg.StartsWith("--index=", StringComparison.Ordinal) && arg.Length > "--index=".Length && arg["--index=".Length..].All(char.IsAsciiDigit);
 
     private static string Value(IReadOnlyList<string> args, ref int i, string name)
     {

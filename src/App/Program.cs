@@ -59,6 +59,7 @@ try
     // The start-up scene names its component by type, which only loaded assemblies resolve.
     System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(REzivod.Init).TypeHandle);
     StartScene.Load(Application.StreamingAssetsPath);
+    App.DesktopGame.Install();
 }
 catch (Exception ex) when (ex is GamePackageException or IOException or UnauthorizedAccessException)
 {

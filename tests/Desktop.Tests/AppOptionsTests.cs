@@ -21,6 +21,10 @@ public sealed class AppOptionsTests
     }
 
     [Fact]
+    public void The_launchers_index_is_left_to_the_desktop_sdk()
+        => Assert.Equal(new AppOptions { Frames = 3 }, AppOptions.Parse(new[] { "--index=2", "--frames", "3", "--index=1" }));
+
+    [Fact]
     public void Nothing_given_means_the_desktop_player_until_closed()
         => Assert.Equal(new AppOptions { Platform = PlatformKind.WindowsPlayer }, AppOptions.Parse(Array.Empty<string>()));
 
@@ -42,6 +46,8 @@ public sealed class AppOptionsTests
     [InlineData("--platform", "Linux")]
     [InlineData("--platform", "3")]
     [InlineData("--fps", "30")]
+    [InlineData("--index=")]
+    [InlineData("--index=x")]
     [InlineData("shot.png")]
     [InlineData("--debug", "--debug")]
     [InlineData("--input")]

@@ -49,6 +49,10 @@ public sealed class AppSmokeTests : IDisposable
         Assert.Contains("log: worldmap: map data delivered (heights 64x64, 614 highland cells, 40 items, 32 rich blocks, 5 strongholds)", log);
         Assert.Contains("log: worldmap: 40 items snapped", log);
         Assert.Contains("log: worldmap: borders traced for 4 territories", log);
+        // The desktop game started the desktop SDK, logged the player in and the scripts put the player on the banner.
+        Assert.Contains("log: desktop game: SDK init success", log);
+        Assert.Contains("log: desktop game: Login zvid=10001 name=Player", log);
+        Assert.Contains("log: desktop account: banner shows ZvID = 10001, UserName = Player", log);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var image = Raylib.LoadImage(shot);

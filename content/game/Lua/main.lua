@@ -1,6 +1,7 @@
 -- Entry of the sample game: the host runs require('main').game_start() once the SDK has answered.
 local world = require('game.world')
 local worldmap = require('game.worldmap')
+local desktop_account = require('game.desktop_account')
 
 local Log = CS.REzivod.Log
 local SDKHelper = CS.REzivod.SDKHelper
@@ -16,6 +17,7 @@ function M.game_start()
   SDKHelper.instance.sdkLuaCB = on_sdk_reply
   world.start()
   worldmap.start()
+  desktop_account.start()
 end
 
 return M

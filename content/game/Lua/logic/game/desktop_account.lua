@@ -1,0 +1,52 @@
+-- The desktop game's player on the banner: the platform user that the desktop SDK reports once logged in.
+local Game = CS.REzivod.Game
+local Log = CS.REzivod.Log
+local ZVCAccount = CS.ZolVane.SDK.ZVC.ZVCAccount
+local SceneObject = CS.Engine.SceneObject
+local RectTransform = CS.Engine.RectTransform
+local Vector2 = CS.Engine.Vector2
+local Canvas = CS.Engine.UI.Canvas
+local Text = CS.Engine.UI.Text
+local Font = CS.Engine.Assets.Font
+
+local M = {}
+
+local label
+local shown
+
+-- A label across the top of the screen, where the banner runs.
+local function make_label()
+  local root = SceneObject('account_banner')
+  root:AddComponent(Canvas)
+  local go = SceneObject('account_label', RectTransform)
+  go.Transform:SetParent(root.Transform, false)
+  local rect = go.Transform
+  rect.AnchorMin = Vector2(0, 1)
+  rect.AnchorMax = Vector2(1, 1)
+  rect.Pivot = Vector2(0.5, 1)
+  rect.SizeDelta = Vector2(0, 32)
+  rect.AnchoredPosition = Vector2(0, -8)
+  local text = go:AddComponent(Text)
+  text.Font = Font.Builtin
+  text.FontSize = 20
+  return text
+end
+
+local function tick()
+  local account = ZVCAccount.Instance
+  if account == nil then return end
+  local user = account:GetCurrentLoginUser()
+  if user == nil then return end
+  local text = user:ToString()
+  if text == shown then return end
+  shown = text
+  if label == nil then label = make_label() end
+  label.text = text
+  Log.Info('desktop account: banner shows ' .. text)
+end
+
+function M.start()
+  Game.UpdateSystem:AddUpdate(tick)
+end
+
+return M
