@@ -1,10 +1,10 @@
-using System.Diagnostics;
+using Bench;
 using REzivod.Base;
 
-// One per-tick pass of UpdateSystem over N callbacks against a plain loop over the same delegates.
+// One per-tick pass of UpdateSystem over 10,000 callbacks against a plain loop over an array of the same delegates,
+// measured in one run, interleaved.
+// Usage: dotnet run -c Release --project bench/Host.Bench
 const int Count = 10_000;
-const int PassesPerSample = 200;
-const int Samples = 25;
 
 var sink = new Sink();
 var callbacks = new Action[Count];
@@ -19,43 +19,9 @@ void PlainPass()
     for (int i = 0; i < arr.Length; i++) arr[i]();
 }
 
-double Measure(Action pass)
-{
-    // Warm-up long enough for tiered compilation (and its profile-guided rejit) to settle.
-    var warm = Stopwatch.StartNew();
-    while (warm.ElapsedMilliseconds < 1500) pass();
-    var times = new double[Samples];
-    var sw = new Stopwatch();
-    for (int s = 0; s < Samples; s++)
-    {
-        sw.Restart();
-        for (int p = 0; p < PassesPerSample; p++) pass();
-        sw.Stop();
-        times[s] = sw.Elapsed.TotalNanoseconds / PassesPerSample / Count;
-    }
-    Array.Sort(times);
-    return times[Samples / 2];
-}
-
-long BytesPerPass(Action pass, int passes = 100)
-{
-    pass();
-    long before = GC.GetAllocatedBytesForCurrentThread();
-    for (int i = 0; i < passes; i++) pass();
-    return (GC.GetAllocatedBytesForCurrentThread() - before) / passes;
-}
-
-double plain = Measure(PlainPass);
-double scheduler = Measure(system.DoUpdate);
-double plainAgain = Measure(PlainPass);
-plain = Math.Min(plain, plainAgain);
-
-Console.WriteLine($"callbacks per pass        {Count}");
-Console.WriteLine($"plain loop                {plain,8:F3} ns/callback");
-Console.WriteLine($"UpdateSystem.DoUpdate     {scheduler,8:F3} ns/callback");
-Console.WriteLine($"ratio (scheduler / plain) {scheduler / plain,8:F2}");
-Console.WriteLine($"bytes allocated per pass  plain {BytesPerPass(PlainPass)}, scheduler {BytesPerPass(system.DoUpdate)}");
-Console.WriteLine($"(calls made: {sink.Calls})");
+Console.WriteLine($"{Count:N0} callbacks per pass");
+var r = Paired.Report(new Side("UpdateSystem.DoUpdate", system.DoUpdate), new Side("a plain loop over the delegates", PlainPass), passesPerRound: 200);
+Console.WriteLine($"per callback: {r.SubjectNs / Count:F3} ns against {r.BaselineNs / Count:F3} ns (calls made: {sink.Calls})");
 
 sealed class Sink
 {

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Reflection;
+using Bench;
 using Core;
 using Engine;
 using REzivod.Base;
@@ -10,8 +10,6 @@ using REzivod.Base;
 const string Path = "Assets/res/unit.template";
 const int Cycle = 1_000;
 const int Idle = 5_000;
-const int Samples = 31;
-const int FramesPerSample = 20;
 
 EngineLog.ConsoleOutput = false;
 var backEnd = new BenchBackEnd();
@@ -42,12 +40,9 @@ void CycleFrame()
     next++;
 }
 
-var cycle = MeasureFrames(CycleFrame);
-var cycleBytes = BytesPerFrame(CycleFrame);
-if (instances.Any(o => !o.IsAlive() || !o!.ActiveSelf)) throw new InvalidOperationException("an instance was not handed back");
-if (backEnd.AsyncLoads != 0 || backEnd.SyncLoads != 1) throw new InvalidOperationException("pooled requests loaded again");
+void Frame() => EngineLoop.Step(1f / 600);
 
-// What the engine itself spends to put the same instances to sleep and wake them again, for comparison.
+// What the engine itself spends to put the same instances to sleep and wake them again: the baseline.
 void ToggleFrame()
 {
     for (var i = 0; i < Cycle; i++)
@@ -56,8 +51,11 @@ void ToggleFrame()
         instances[i]!.SetActive(true);
     }
 }
-var toggle = MeasureFrames(ToggleFrame);
-var toggleBytes = BytesPerFrame(ToggleFrame);
+Console.WriteLine($"{Cycle:N0} releases and re-requests of pooled instances of one path, served in one DoUpdate, per frame");
+Paired.Report(new Side("release, re-request and DoUpdate", CycleFrame, Frame), new Side("the engine's deactivation and reactivation alone", ToggleFrame, Frame),
+    passesPerRound: 20);
+if (instances.Any(o => !o.IsAlive() || !o!.ActiveSelf)) throw new InvalidOperationException("an instance was not handed back");
+if (backEnd.AsyncLoads != 0 || backEnd.SyncLoads != 1) throw new InvalidOperationException("pooled requests loaded again");
 
 // ---- 5,000 idle pooled instances ----
 var idleLoader = new AssetLoader();
@@ -66,56 +64,17 @@ var idleInstances = new SceneObject?[Idle];
 for (var i = 0; i < Idle; i++) idleInstances[i] = idleLoader.LoadInstanceSync(Path, out idleHandles[i]);
 for (var i = 0; i < Idle; i++) idleLoader.Unload(Path, idleInstances[i], idleHandles[i]);
 SceneObjectPool.DefaultCacheTime = 20f;
-var idle = MeasureFrames(idleLoader.DoUpdate);
-var idleBytes = BytesPerFrame(idleLoader.DoUpdate);
+// The least an expiry check can do: age one number per pooled instance.
+var ages = new float[Idle];
+void AgeAll()
+{
+    var dt = Time.DeltaTime;
+    for (var i = 0; i < ages.Length; i++) ages[i] += dt;
+}
+Console.WriteLine($"DoUpdate of a frame in which {Idle:N0} pooled instances only wait");
+Paired.Report(new Side("AssetLoader.DoUpdate", idleLoader.DoUpdate, Frame), new Side($"a plain loop ageing {Idle:N0} numbers", AgeAll, Frame),
+    passesPerRound: 50);
 if (idleInstances.Any(o => !o.IsAlive() || o!.ActiveSelf)) throw new InvalidOperationException("a pooled instance expired or woke");
-
-Console.WriteLine($"1,000 releases + re-requests of pooled instances, one DoUpdate: median {cycle.median:F1} µs per frame (best {cycle.best:F1}, worst {cycle.worst:F1}); {cycleBytes} bytes allocated per frame; goal < 1000 µs");
-Console.WriteLine($"  of which the engine's deactivation and reactivation of 1,000 instances alone: median {toggle.median:F1} µs, {toggleBytes} bytes per frame");
-Console.WriteLine($"DoUpdate with 5,000 idle pooled instances: median {idle.median:F2} µs per frame (best {idle.best:F2}, worst {idle.worst:F2}); {idleBytes} bytes allocated per frame; goal < 50 µs");
-
-// Frames are stepped between measured calls so deferred work and frame time stay real; only the call is timed.
-static (double median, double best, double worst) MeasureFrames(Action frame)
-{
-    var warm = Stopwatch.StartNew();
-    while (warm.ElapsedMilliseconds < 1500)
-    {
-        EngineLoop.Step(0);
-        frame();
-    }
-    var times = new double[Samples];
-    var sw = new Stopwatch();
-    for (var s = 0; s < Samples; s++)
-    {
-        double total = 0;
-        for (var f = 0; f < FramesPerSample; f++)
-        {
-            EngineLoop.Step(1f / 600);
-            sw.Restart();
-            frame();
-            sw.Stop();
-            total += sw.Elapsed.TotalMicroseconds;
-        }
-        times[s] = total / FramesPerSample;
-    }
-    Array.Sort(times);
-    return (times[Samples / 2], times[0], times[^1]);
-}
-
-static long BytesPerFrame(Action frame, int frames = 50)
-{
-    EngineLoop.Step(0);
-    frame();
-    long bytes = 0;
-    for (var i = 0; i < frames; i++)
-    {
-        EngineLoop.Step(0);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        frame();
-        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-    }
-    return bytes / frames;
-}
 
 static SceneObject MakeTemplate()
 {

@@ -1,48 +1,41 @@
-using System.Diagnostics;
+using Bench;
+using NLua;
 using REzivod;
 using REzivod.Base;
 
-// 1,000 script functions registered by a script in Game.UpdateSystem, called by one scheduler pass per frame,
-// followed by the environment's tick, as the frame loop does.
+// 1,000 script functions registered by a script in Game.UpdateSystem, called by one scheduler pass per frame and
+// followed by the environment's tick, as the frame loop does; against the same 1,000 functions called as
+// delegates in a plain loop and the tick, measured in one run, interleaved.
+// Usage: dotnet run -c Release --project bench/LuaHost.Bench
 const int Handlers = 1_000;
-const int FramesPerSample = 200;
-const int Samples = 25;
 
 Engine.EngineLog.ConsoleOutput = false;
 var env = LuaTool.Instance.GetEnv();
 env.Run($$"""
     local us = CS.REzivod.Game.UpdateSystem
     count = 0
+    handlers = {}
     for i = 1, {{Handlers}} do
-      us:AddUpdate(function() count = count + 1 end)
+      local f = function() count = count + 1 end
+      handlers[i] = f
+      us:AddUpdate(f)
     end
     """, "bench");
+var table = (LuaTable)env.Run("return handlers", "bench")[0]!;
+var plain = new Action[Handlers];
+for (var i = 0; i < Handlers; i++) plain[i] = env.ToDelegate<Action>((LuaFunction)table[i + 1]!);
 
-void Frame()
-{
-    Game.UpdateSystem.DoUpdate();
-    env.Tick();
-}
-
-var warm = Stopwatch.StartNew();
-while (warm.ElapsedMilliseconds < 1500) Frame();
-
-var times = new double[Samples];
-var sw = new Stopwatch();
-for (int s = 0; s < Samples; s++)
-{
-    sw.Restart();
-    for (int f = 0; f < FramesPerSample; f++) Frame();
-    sw.Stop();
-    times[s] = sw.Elapsed.TotalMilliseconds / FramesPerSample;
-}
-Array.Sort(times);
-
-long before = GC.GetAllocatedBytesForCurrentThread();
-for (int f = 0; f < 100; f++) Frame();
-long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
-
-double median = times[Samples / 2];
-Console.WriteLine($"{Handlers} Lua functions in Game.UpdateSystem, one pass + tick per frame");
-Console.WriteLine($"  median {median,8:F3} ms/frame   (best {times[0]:F3}, worst {times[^1]:F3}; {median * 1e6 / Handlers:F0} ns/call; goal < 0.5 ms)");
-Console.WriteLine($"  allocated {bytes} bytes/frame   (calls made: {env.Global<object>("count")})");
+Console.WriteLine($"{Handlers:N0} Lua functions per frame");
+Paired.Report(
+    new Side("Game.UpdateSystem.DoUpdate and the tick", () =>
+    {
+        Game.UpdateSystem.DoUpdate();
+        env.Tick();
+    }),
+    new Side("the same functions as delegates in a plain loop, and the tick", () =>
+    {
+        foreach (var a in plain) a();
+        env.Tick();
+    }),
+    passesPerRound: 20);
+Console.WriteLine($"(calls made: {env.Global<object>("count")})");

@@ -1,13 +1,13 @@
-using System.Diagnostics;
+using Bench;
 using Engine;
 using Engine.Lua;
 using NLua;
 using REzivod;
 
 // A script moving one transform 10,000 times through LuaUtils.SetLocalPosition (a colon call on the transform),
-// against the same loop calling an empty Lua function.
+// against the same loop calling an empty Lua function, measured in one run, interleaved.
+// Usage: dotnet run -c Release --project bench/LuaUtils.Bench
 const int Calls = 10_000;
-const int Samples = 41;
 
 using var env = new LuaEnv();
 env.Expose(typeof(LuaUtils).Assembly, "REzivod", "");
@@ -26,32 +26,10 @@ var emptyLoop = (LuaFunction)env.Run("""
     return function(n) for i = 1, n do f(i, 2, 3) end end
     """, "bench")[0]!;
 
-double moveMs = Median(() => env.Call(moveLoop, Calls));
-double emptyMs = Median(() => env.Call(emptyLoop, Calls));
-long bytes = Allocated(() => env.Call(moveLoop, Calls));
-
+Console.WriteLine($"{Calls:N0} calls from Lua per pass");
+var r = Paired.Report(
+    new Side("transform:SetLocalPosition(x, y, z)", () => env.Call(moveLoop, Calls)),
+    new Side("an empty Lua function", () => env.Call(emptyLoop, Calls)),
+    passesPerRound: 5);
 if (target.LocalPosition != new System.Numerics.Vector3(Calls, 2, 3)) throw new InvalidOperationException("the loop did not move the transform");
-Console.WriteLine($"{Calls:N0} calls of transform:SetLocalPosition(x, y, z) from Lua   {moveMs,8:F3} ms   ({moveMs * 1e6 / Calls:F0} ns/call, {bytes} bytes per loop)");
-Console.WriteLine($"the same loop calling an empty Lua function               {emptyMs,8:F3} ms");
-
-double Median(Action loop)
-{
-    var warm = Stopwatch.StartNew();
-    while (warm.ElapsedMilliseconds < 1500) loop();
-    var times = new double[Samples];
-    for (int i = 0; i < Samples; i++)
-    {
-        var sw = Stopwatch.StartNew();
-        loop();
-        times[i] = sw.Elapsed.TotalMilliseconds;
-    }
-    Array.Sort(times);
-    return times[Samples / 2];
-}
-
-static long Allocated(Action loop)
-{
-    long before = GC.GetAllocatedBytesForCurrentThread();
-    loop();
-    return GC.GetAllocatedBytesForCurrentThread() - before;
-}
+Console.WriteLine($"per call: {r.SubjectNs / Calls:F0} ns against {r.BaselineNs / Calls:F0} ns");

@@ -1,13 +1,13 @@
-using System.Diagnostics;
 using System.Text.Json;
+using Bench;
 using Core;
 using Engine;
 
 // Loading a mapping of 100,000 assets in 5,000 bundles through AssetBundleUtility against a bare
-// JsonDocument parse of the same file. Both sides read the file from disk.
+// JsonDocument parse of the same file, measured in one run, interleaved. Both sides read the file from disk.
+// Usage: dotnet run -c Release --project bench/Mapping.Bench
 const int Bundles = 5_000;
 const int AssetsPerBundle = 20;
-const int Samples = 31;
 
 var root = Path.Combine(Path.GetTempPath(), "mapping-bench-" + Guid.NewGuid().ToString("N"));
 try
@@ -34,45 +34,21 @@ try
     if (!AssetBundleUtility.IsAssetExistInMapping(AssetName(Bundles - 1, AssetsPerBundle - 1)))
         throw new InvalidOperationException("mapping did not load");
 
-    var (parse, load, ratio) = Measure(ParseDocument, LoadMapping);
-
-    Console.WriteLine($"mapping file                     {new FileInfo(mappingPath).Length / 1024.0 / 1024.0,8:F2} MiB, {Bundles} bundles, {Bundles * AssetsPerBundle} assets");
-    Console.WriteLine($"JsonDocument.Parse (read+parse)  {parse,8:F2} ms (fastest of {Samples})");
-    Console.WriteLine($"AssetBundleUtility.ReadMapping   {load,8:F2} ms (fastest of {Samples})");
-    Console.WriteLine($"ratio of fastest runs            {load / parse,8:F2}");
-    Console.WriteLine($"median ratio of paired runs      {ratio,8:F2}");
+    Console.WriteLine($"mapping file {new FileInfo(mappingPath).Length / 1024.0 / 1024.0:F2} MiB, {Bundles:N0} bundles, {Bundles * AssetsPerBundle:N0} assets; both read the file from disk");
+    // A full collection before each pass, untimed, so that neither side pays for the other's garbage.
+    Paired.Report(new Side("AssetBundleUtility.ReadMappingConfig", LoadMapping, Collect), new Side("File.ReadAllBytes and JsonDocument.Parse", ParseDocument, Collect),
+        passesPerRound: 3, rounds: 21, warmupMs: 3000);
 }
 finally
 {
     Directory.Delete(root, recursive: true);
 }
 
-// Runs the two loads in alternation, so that load from other processes falls on both alike.
-static (double baseline, double subject, double medianRatio) Measure(Action baseline, Action subject)
-{
-    var warm = Stopwatch.StartNew();
-    while (warm.ElapsedMilliseconds < 3000) { baseline(); subject(); }
-    var a = new double[Samples];
-    var b = new double[Samples];
-    var ratios = new double[Samples];
-    for (int s = 0; s < Samples; s++)
-    {
-        a[s] = Time(baseline);
-        b[s] = Time(subject);
-        ratios[s] = b[s] / a[s];
-    }
-    Array.Sort(ratios);
-    return (a.Min(), b.Min(), ratios[Samples / 2]);
-}
-
-static double Time(Action load)
+static void Collect()
 {
     GC.Collect();
     GC.WaitForPendingFinalizers();
     GC.Collect();
-    var sw = Stopwatch.StartNew();
-    load();
-    return sw.Elapsed.TotalMilliseconds;
 }
 
 static string AssetName(int bundle, int asset) => $"Assets/res/group{bundle % 97:D2}/item_{bundle:D4}_{asset:D2}.prefab";

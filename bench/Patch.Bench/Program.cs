@@ -7,7 +7,8 @@ using Core;
 using Core.Patch;
 
 // Ranged block download of one 512 MiB file in 1 MiB blocks from nginx on 127.0.0.1: the patch downloader with its
-// default 4 threads and MD5 check of every block, against aria2c -x4 -s4 on the same server.
+// default 4 threads and MD5 check of every block, against aria2c -x4 -s4 on the same server, in paired runs that
+// alternate which goes first (needs nginx and aria2c).
 // Usage: dotnet run -c Release --project bench/Patch.Bench [work folder]
 const int FileSize = 512 << 20;
 const int BlockSize = 1 << 20;
@@ -40,15 +41,37 @@ var oursRuns = new List<(double wall, double cpu)>();
 var ariaRuns = new List<(double wall, double cpu)>();
 for (var run = -1; run < Runs; run++) // run -1 warms up the page cache, the JIT and both clients
 {
-    File.Delete(ours);
-    var o = DownloadOurs();
-    Verify(ours);
-    File.Delete(theirs);
-    var a = DownloadAria();
-    Verify(theirs);
+    (double wall, double cpu) o, a;
+    // Each goes first in turn, so that whatever else the machine does falls on both alike.
+    if (run % 2 == 0)
+    {
+        o = Ours();
+        a = Aria();
+    }
+    else
+    {
+        a = Aria();
+        o = Ours();
+    }
     if (run < 0) continue;
     oursRuns.Add(o);
     ariaRuns.Add(a);
+}
+
+(double wall, double cpu) Ours()
+{
+    File.Delete(ours);
+    var r = DownloadOurs();
+    Verify(ours);
+    return r;
+}
+
+(double wall, double cpu) Aria()
+{
+    File.Delete(theirs);
+    var r = DownloadAria();
+    Verify(theirs);
+    return r;
 }
 
 double mib = FileSize / (1024.0 * 1024);
@@ -59,7 +82,8 @@ var ariaCpu = Median(ariaRuns.Select(r => r.cpu));
 Console.WriteLine($"{Environment.ProcessorCount} CPUs, {mib:F0} MiB in {FileSize / BlockSize} blocks of {BlockSize >> 20} MiB, median of {Runs} runs");
 Console.WriteLine($"host downloader (4 threads, MD5 per block): {oursWall * 1000:F0} ms, {mib / oursWall:F0} MiB/s, CPU {oursCpu * 1000 / mib:F2} ms/MiB");
 Console.WriteLine($"aria2c -x4 -s4:                            {ariaWall * 1000:F0} ms, {mib / ariaWall:F0} MiB/s, CPU {ariaCpu * 1000 / mib:F2} ms/MiB");
-Console.WriteLine($"throughput host/aria2c: {ariaWall / oursWall:F2}");
+var ratios = oursRuns.Zip(ariaRuns, (o, a) => a.wall / o.wall).OrderBy(r => r).ToArray();
+Console.WriteLine($"throughput host/aria2c: median of paired runs {ratios[ratios.Length / 2]:F2} (runs {ratios[0]:F2}–{ratios[^1]:F2})");
 
 Directory.Delete(work, recursive: true);
 

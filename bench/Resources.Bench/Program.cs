@@ -1,11 +1,13 @@
 using System.Diagnostics;
+using Bench;
 using Core;
 
-// File MD5 against md5sum on one 256 MiB file, and LZMA unpacking against xz on one 64 MiB archive.
+// File MD5 against md5sum on one 256 MiB file, and LZMA unpacking against xz on one 64 MiB archive, each pair
+// measured in one run, interleaved (needs md5sum and xz).
 // Usage: dotnet run -c Release --project bench/Resources.Bench [work folder]
 const long HashFileSize = 256L << 20;
 const long UnpackedSize = 64L << 20;
-const int Runs = 5;
+const int Runs = 7;
 
 var work = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "resources-bench"));
 var data = Path.Combine(work, "data");
@@ -18,10 +20,10 @@ WriteRandomFile(hashFile, HashFileSize);
 
 // ---- MD5 ----
 string ours = "", theirs = "";
-var md5Ours = Measure(() => { CommonUtility.CalFileMD5(hashFile, out ours); });
-var md5Tool = Measure(() => { theirs = Run("md5sum", $"\"{hashFile}\"").Split(' ')[0]; });
+Console.WriteLine("MD5 of a 256 MiB file");
+Paired.Report(new Side("CommonUtility.CalFileMD5", () => CommonUtility.CalFileMD5(hashFile, out ours)),
+    new Side("md5sum", () => theirs = Run("md5sum", $"\"{hashFile}\"").Split(' ')[0]), passesPerRound: 1, rounds: Runs, warmupMs: 1);
 if (ours != theirs) throw new InvalidOperationException($"MD5 differs: {ours} vs {theirs}");
-Report("MD5 of 256 MiB", md5Ours, md5Tool, HashFileSize, "md5sum");
 
 // ---- LZMA unpack ----
 var plain = Path.Combine(data, "plain.bin");
@@ -30,36 +32,15 @@ var archive = Path.Combine(data, "plain.lzma");
 Run("sh", $"-c \"xz --format=lzma -z -c '{plain}' > '{archive}'\"");
 var oursOut = Path.Combine(data, "ours.bin");
 var toolOut = Path.Combine(data, "xz.bin");
-var unpackOurs = Measure(() => ZipUtility.UnZipBySeven(archive, oursOut, null));
-var unpackTool = Measure(() => Run("sh", $"-c \"xz --format=lzma -d -c '{archive}' > '{toolOut}'\""));
+Console.WriteLine($"LZMA unpack of a {new FileInfo(archive).Length / (1024.0 * 1024):F1} MiB archive to {UnpackedSize >> 20} MiB");
+Paired.Report(new Side("ZipUtility.UnZipBySeven", () => ZipUtility.UnZipBySeven(archive, oursOut, null)),
+    new Side("xz --format=lzma -d", () => Run("sh", $"-c \"xz --format=lzma -d -c '{archive}' > '{toolOut}'\"")), passesPerRound: 1, rounds: Runs, warmupMs: 1);
 CommonUtility.CalFileMD5(oursOut, out var a);
 CommonUtility.CalFileMD5(toolOut, out var b);
 CommonUtility.CalFileMD5(plain, out var c);
 if (a != c || b != c) throw new InvalidOperationException("unpacked files differ");
-Console.WriteLine($"archive: {new FileInfo(archive).Length / (1024.0 * 1024):F1} MiB packed, {UnpackedSize >> 20} MiB unpacked");
-Report("LZMA unpack to 64 MiB", unpackOurs, unpackTool, UnpackedSize, "xz -d");
 
 Directory.Delete(work, recursive: true);
-
-static double Measure(Action action)
-{
-    action(); // warm-up: page cache and JIT
-    var times = new double[Runs];
-    for (int i = 0; i < Runs; i++)
-    {
-        var sw = Stopwatch.StartNew();
-        action();
-        times[i] = sw.Elapsed.TotalSeconds;
-    }
-    Array.Sort(times);
-    return times[Runs / 2];
-}
-
-static void Report(string what, double ours, double tool, long bytes, string toolName)
-{
-    double mib = bytes / (1024.0 * 1024);
-    Console.WriteLine($"{what}: host {ours * 1000:F0} ms ({mib / ours:F0} MiB/s), {toolName} {tool * 1000:F0} ms ({mib / tool:F0} MiB/s), ratio host/{toolName} {ours / tool:F2}");
-}
 
 static string Run(string file, string arguments)
 {
