@@ -62,8 +62,9 @@ var idleLoader = new AssetLoader();
 var idleHandles = new int[Idle];
 var idleInstances = new SceneObject?[Idle];
 for (var i = 0; i < Idle; i++) idleInstances[i] = idleLoader.LoadInstanceSync(Path, out idleHandles[i]);
+// Long enough that none expires while the run lasts: every frame checks them all, and none goes.
+SceneObjectPool.DefaultCacheTime = 1e6f;
 for (var i = 0; i < Idle; i++) idleLoader.Unload(Path, idleInstances[i], idleHandles[i]);
-SceneObjectPool.DefaultCacheTime = 20f;
 // The least an expiry check can do: age one number per pooled instance.
 var ages = new float[Idle];
 void AgeAll()
@@ -72,7 +73,8 @@ void AgeAll()
     for (var i = 0; i < ages.Length; i++) ages[i] += dt;
 }
 Console.WriteLine($"DoUpdate of a frame in which {Idle:N0} pooled instances only wait");
-Paired.Report(new Side("AssetLoader.DoUpdate", idleLoader.DoUpdate, Frame), new Side($"a plain loop ageing {Idle:N0} numbers", AgeAll, Frame),
+void GameFrame() => EngineLoop.Step(1f / 60);
+Paired.Report(new Side("AssetLoader.DoUpdate", idleLoader.DoUpdate, GameFrame), new Side($"a plain loop ageing {Idle:N0} numbers", AgeAll, GameFrame),
     passesPerRound: 50);
 if (idleInstances.Any(o => !o.IsAlive() || o!.ActiveSelf)) throw new InvalidOperationException("a pooled instance expired or woke");
 

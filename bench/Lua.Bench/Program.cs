@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bench;
 using Engine.Lua;
 using LuaBench;
@@ -7,10 +8,12 @@ using NLua;
 // (a) 1,000 script functions held as Action delegates, all called once per frame (and the tick), against one
 //     Lua loop calling the same 1,000 functions;
 // (b) a script calling a host static method (three numbers in, one out-parameter) through the binding, against
-//     the same call registered by hand through KeraLua's raw API.
+//     the same call registered by hand through KeraLua's raw API;
+// (c) a script calling a host static that takes a Vector3 and a number and gives a Vector3 (a value table in, a new
+//     value table with its metatable out), against the same conversion written by hand through KeraLua.
 // Usage: dotnet run -c Release --project bench/Lua.Bench
 const int Handlers = 1_000;
-const int CallsPerPass = 10_000;
+const int CallsPerPass = 20_000;
 
 using var env = new LuaEnv();
 env.Expose(typeof(BenchHost));
@@ -34,32 +37,54 @@ Paired.Report(
     }),
     passesPerRound: 20);
 
-const string Loop = """
+const string SumLoop = """
     local Sum3, n = ...
     local s, p
     for i = 1, n do s, p = Sum3(i, 2, 3) end
     return s, p
     """;
-var boundLoop = (LuaFunction)env.Run($"local f = load([==[{Loop}]==]) return function(n) return f(CS.LuaBench.BenchHost.Sum3, n) end", "bench")[0]!;
-var check = env.Call(boundLoop, 10);
+const string OffsetLoop = """
+    local Offset, V3, n = ...
+    local v = V3(1, 2, 3)
+    local r
+    for i = 1, n do r = Offset(v, i) end
+    return r.x, r.y
+    """;
+var boundSum = (LuaFunction)env.Run($"local f = load([==[{SumLoop}]==]) return function(n) return f(CS.LuaBench.BenchHost.Sum3, n) end", "bench")[0]!;
+var boundOffset = (LuaFunction)env.Run(
+    $"local f = load([==[{OffsetLoop}]==]) return function(n) return f(CS.LuaBench.BenchHost.Offset, CS.Engine.Vector3, n) end", "bench")[0]!;
+var checkSum = env.Call(boundSum, 10);
+var checkOffset = env.Call(boundOffset, 10);
 
 using var raw = new KeraLua.Lua();
 KeraLua.LuaFunction rawSum3 = RawSum3;
+KeraLua.LuaFunction rawOffset = RawOffset;
 raw.Register("Sum3", rawSum3);
-raw.LoadString($"local f = load([==[{Loop}]==]) return f(Sum3, {CallsPerPass})");
-int rawChunk = raw.Ref(KeraLua.LuaRegistry.Index);
+raw.Register("Offset", rawOffset);
+// A stand-in for the binding's Vector3 class: a constructor and the metatable every result gets.
+raw.DoString("V3meta = {} function V3(x, y, z) return setmetatable({ x = x, y = y, z = z }, V3meta) end");
+raw.GetGlobal("V3meta");
+s_rawMeta = raw.Ref(KeraLua.LuaRegistry.Index);
+raw.LoadString($"local f = load([==[{SumLoop}]==]) return f(Sum3, {CallsPerPass})");
+int rawSumChunk = raw.Ref(KeraLua.LuaRegistry.Index);
+raw.LoadString($"local f = load([==[{OffsetLoop}]==]) return f(Offset, V3, {CallsPerPass})");
+int rawOffsetChunk = raw.Ref(KeraLua.LuaRegistry.Index);
 
-Console.WriteLine($"(b) a Lua call of a host static Sum3(a, b, c, out p), {CallsPerPass:N0} calls per pass (last: {check[0]}, {check[1]})");
-var r = Paired.Report(
-    new Side("through the binding", () => env.Call(boundLoop, CallsPerPass)),
-    new Side("by hand through KeraLua", () =>
-    {
-        raw.RawGetInteger(KeraLua.LuaRegistry.Index, rawChunk);
-        if (raw.PCall(0, 2, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException(raw.ToString(-1));
-        raw.Pop(2);
-    }),
-    passesPerRound: 5);
-Console.WriteLine($"per call: {r.SubjectNs / CallsPerPass:F1} ns against {r.BaselineNs / CallsPerPass:F1} ns");
+Console.WriteLine($"(b) host static Sum3(a, b, c, out p) from Lua, {CallsPerPass:N0} calls per pass (last: {checkSum[0]}, {checkSum[1]})");
+var sum = Paired.Report(new Side("through the binding", () => env.Call(boundSum, CallsPerPass)),
+    new Side("by hand through KeraLua", () => RunRaw(raw, rawSumChunk)), passesPerRound: 3);
+Console.WriteLine($"    per call: {sum.SubjectNs / CallsPerPass:F1} ns against {sum.BaselineNs / CallsPerPass:F1} ns");
+Console.WriteLine($"(c) host static Offset(Vector3, d) -> Vector3 from Lua, {CallsPerPass:N0} calls per pass (last: {checkOffset[0]}, {checkOffset[1]})");
+var off = Paired.Report(new Side("through the binding", () => env.Call(boundOffset, CallsPerPass)),
+    new Side("the same conversion by hand through KeraLua", () => RunRaw(raw, rawOffsetChunk)), passesPerRound: 3);
+Console.WriteLine($"    per call: {off.SubjectNs / CallsPerPass:F1} ns against {off.BaselineNs / CallsPerPass:F1} ns");
+
+static void RunRaw(KeraLua.Lua raw, int chunk)
+{
+    raw.RawGetInteger(KeraLua.LuaRegistry.Index, chunk);
+    if (raw.PCall(0, 2, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException(raw.ToString(-1));
+    raw.Pop(2);
+}
 
 static int RawSum3(IntPtr state)
 {
@@ -71,6 +96,27 @@ static int RawSum3(IntPtr state)
     return 2;
 }
 
+static int RawOffset(IntPtr state)
+{
+    var L = KeraLua.Lua.FromIntPtr(state);
+    L.GetField(1, "x");
+    L.GetField(1, "y");
+    L.GetField(1, "z");
+    var v = new Vector3((float)L.ToNumber(-3), (float)L.ToNumber(-2), (float)L.ToNumber(-1));
+    L.Pop(3);
+    var r = BenchHost.Offset(v, (float)L.ToNumber(2));
+    L.CreateTable(0, 3);
+    L.PushNumber(r.X);
+    L.SetField(-2, "x");
+    L.PushNumber(r.Y);
+    L.SetField(-2, "y");
+    L.PushNumber(r.Z);
+    L.SetField(-2, "z");
+    L.RawGetInteger(KeraLua.LuaRegistry.Index, s_rawMeta);
+    L.SetMetaTable(-2);
+    return 1;
+}
+
 namespace LuaBench
 {
     public static class BenchHost
@@ -80,5 +126,12 @@ namespace LuaBench
             product = a * b * c;
             return a + b + c;
         }
+
+        public static Vector3 Offset(Vector3 v, float d) => v + new Vector3(d, 0, 0);
     }
+}
+
+partial class Program
+{
+    private static int s_rawMeta;
 }

@@ -20,6 +20,9 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<string, BundleEntry> _assetLookup = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, BundleEntry> _sceneLookup = new(StringComparer.OrdinalIgnoreCase);
 
+    // The lookups hold paths from the open; file names join them at the first look-up that misses a path.
+    private bool _namesAdded;
+
     private AssetBundle(string path, Stream stream, ZipArchive archive, BundleIndex index)
     {
         _path = path;
@@ -49,12 +52,17 @@ public sealed class AssetBundle : EngineObject
         Stream? stream = null;
         try
         {
-            if (!File.Exists(path))
+            FileStream file;
+            try
             {
+                file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.None);
+            }
+            catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+            {
+                // Asked of the open itself, not beforehand: one look at the disk fewer for every bundle that opens.
                 EngineLog.LogError($"Unable to open asset bundle '{path}': the file does not exist.");
                 return null;
             }
-            var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.None);
             stream = file;
             if (offset > (ulong)file.Length) throw new NotABundleException("the offset is past the end of the file");
             if (file.Length - (long)offset <= SmallBundleBytes)
@@ -73,7 +81,7 @@ public sealed class AssetBundle : EngineObject
             var archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
             var indexEntry = archive.GetEntry(BundleIndex.EntryName) ?? throw new NotABundleException("it has no bundle index");
             BundleIndex? index;
-            using (var s = indexEntry.Open()) index = BundleIndex.Parse(s);
+            using (var s = indexEntry.Open()) index = BundleIndex.Parse(s, indexEntry.Length);
             if (index is null || index.format != BundleIndex.CurrentFormat)
                 throw new NotABundleException($"its index is of format {index?.format}, not {BundleIndex.CurrentFormat}");
             var bundle = new AssetBundle(path, stream, archive, index);
@@ -106,7 +114,7 @@ public sealed class AssetBundle : EngineObject
     public static AssetBundle[] GetAllLoadedAssetBundles() => s_loaded.ToArray();
 
     /// <summary>Whether the bundle holds an asset of that path or name.</summary>
-    public bool Contains(string name) => IsLoaded && name is not null && _assetLookup.ContainsKey(name);
+    public bool Contains(string name) => IsLoaded && name is not null && TryFindAsset(name, out _);
 
     /// <summary>Asset paths as the index lists them.</summary>
     public string[] GetAllAssetNames() => _assets.Select(e => e.Path).ToArray();
@@ -124,7 +132,7 @@ public sealed class AssetBundle : EngineObject
     {
         ArgumentNullException.ThrowIfNull(type);
         if (!CheckLoaded(name)) return null;
-        if (name is null || !_assetLookup.TryGetValue(name, out var entry)) return null;
+        if (name is null || !TryFindAsset(name, out var entry)) return null;
         return Load(entry, type);
     }
 
@@ -260,17 +268,17 @@ public sealed class AssetBundle : EngineObject
     /// <summary>How documents of this bundle find the assets they name: here first, then in the other loaded bundles.</summary>
     internal EngineObject? Resolve(string path, Type type)
     {
-        if (IsLoaded && _assetLookup.TryGetValue(path, out var own)) return Load(own, type);
+        if (IsLoaded && TryFindAsset(path, out var own)) return Load(own, type);
         foreach (var b in s_loaded)
         {
-            if (b != this && b._assetLookup.TryGetValue(path, out var e)) return b.Load(e, type);
+            if (b != this && b.TryFindAsset(path, out var e)) return b.Load(e, type);
         }
         return null;
     }
 
     /// <summary>The scene of that path or name (file name without extension), ignoring case.</summary>
     internal BundleEntry? FindScene(string nameOrPath)
-        => IsLoaded && nameOrPath is not null && _sceneLookup.TryGetValue(nameOrPath, out var e) ? e : null;
+        => IsLoaded && nameOrPath is not null && Find(_sceneLookup, nameOrPath, out var e) ? e : null;
 
     /// <summary>The path of an object loaded from any open bundle; null when it came from none.</summary>
     internal static string? FindLoadedAssetPath(EngineObject obj)
@@ -311,6 +319,18 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
+    private bool TryFindAsset(string name, out BundleEntry entry) => Find(_assetLookup, name, out entry);
+
+    private bool Find(Dictionary<string, BundleEntry> lookup, string name, out BundleEntry entry)
+    {
+        if (lookup.TryGetValue(name, out entry!)) return true;
+        if (_namesAdded) return false;
+        _namesAdded = true;
+        AddNames(_assets, _assetLookup);
+        AddNames(_scenes, _sceneLookup);
+        return lookup.TryGetValue(name, out entry!);
+    }
+
     private static void AddEntries(List<BundleIndexEntry>? source, List<BundleEntry> list, Dictionary<string, BundleEntry> lookup, bool scene)
     {
         if (source is null) return;
@@ -320,7 +340,11 @@ public sealed class AssetBundle : EngineObject
             var e = new BundleEntry(s.path, scene ? null : s.kind, s.entry);
             if (lookup.TryAdd(e.Path, e)) list.Add(e);
         }
-        // Names stand for a path only where no path of that spelling exists; the first asset of a name wins.
+    }
+
+    // Names stand for a path only where no path of that spelling exists; the first asset of a name wins.
+    private static void AddNames(List<BundleEntry> list, Dictionary<string, BundleEntry> lookup)
+    {
         foreach (var e in list) lookup.TryAdd(Path.GetFileName(e.Path), e);
         foreach (var e in list) lookup.TryAdd(e.ShortName, e);
     }

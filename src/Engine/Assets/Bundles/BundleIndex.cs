@@ -20,6 +20,24 @@ internal sealed class BundleIndex
 
     public static BundleIndex? Parse(Stream utf8) => JsonSerializer.Deserialize<BundleIndex>(utf8, s_options);
 
+    /// <summary>Reads an index of known length whole and parses it from memory, which costs less than parsing the stream.</summary>
+    public static BundleIndex? Parse(Stream utf8, long length)
+    {
+        if (length is < 0 or > MaxBufferedLength) return Parse(utf8);
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent((int)length);
+        try
+        {
+            utf8.ReadExactly(buffer, 0, (int)length);
+            return JsonSerializer.Deserialize<BundleIndex>(buffer.AsSpan(0, (int)length), s_options);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private const long MaxBufferedLength = 1 << 20;
+
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, s_options);
 }
 
