@@ -8,6 +8,7 @@ local Vector2 = CS.Engine.Vector2
 local Canvas = CS.Engine.UI.Canvas
 local Text = CS.Engine.UI.Text
 local Font = CS.Engine.Assets.Font
+local TextAnchor = CS.Engine.UI.TextAnchor
 
 local M = {}
 
@@ -16,7 +17,7 @@ local shown
 
 -- A label across the top of the screen, where the banner runs.
 local function make_label()
-  local root = SceneObject('account_banner')
+  local root = SceneObject('account_banner', RectTransform)
   root:AddComponent(Canvas)
   local go = SceneObject('account_label', RectTransform)
   go.Transform:SetParent(root.Transform, false)
@@ -25,10 +26,11 @@ local function make_label()
   rect.AnchorMax = Vector2(1, 1)
   rect.Pivot = Vector2(0.5, 1)
   rect.SizeDelta = Vector2(0, 32)
-  rect.AnchoredPosition = Vector2(0, -8)
+  rect.AnchoredPosition = Vector2(0, -20)
   local text = go:AddComponent(Text)
   text.Font = Font.Builtin
   text.FontSize = 20
+  text.Alignment = TextAnchor.MiddleCenter
   return text
 end
 
