@@ -130,7 +130,7 @@ internal static class Cloner
                 return null;
             case EngineObject eo:
                 return map.TryGetValue(eo, out var inside) ? inside : eo;
-            case string:
+            case string or Type:
                 return value;
             case Delegate:
                 return s_skip;

@@ -227,6 +227,7 @@ internal sealed class DocumentReader
             type = underlying;
         }
         if (type == typeof(string)) return e.ValueKind == JsonValueKind.Null ? null : e.GetString();
+        if (type == typeof(Type)) return ReadType(e);
         if (type.IsEnum)
         {
             if (e.ValueKind == JsonValueKind.Number) return Enum.ToObject(type, e.GetInt64());
@@ -279,6 +280,14 @@ internal sealed class DocumentReader
         if (DocumentFields.ElementOf(type) is { } element) return ReadList(e, type, element);
         if (DocumentFields.IsRecord(type)) return ReadRecord(e, type);
         throw new DocumentException($"fields of type {type.Name} are not kept in documents");
+    }
+
+    /// <summary>A type by its full name ("Namespace.Outer+Inner").</summary>
+    private static Type? ReadType(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Null) return null;
+        var name = e.GetString() ?? "";
+        return TypeResolver.Find(name) ?? throw new DocumentException($"there is no type '{name}'");
     }
 
     private object? ReadList(JsonElement e, Type type, Type element)

@@ -133,7 +133,7 @@ internal sealed class DocumentWriter
     internal static bool IsWritable(Type type)
     {
         type = Nullable.GetUnderlyingType(type) ?? type;
-        if (type == typeof(string) || type.IsEnum || type.IsPrimitive && type != typeof(IntPtr) && type != typeof(UIntPtr) || type == typeof(decimal)) return true;
+        if (type == typeof(string) || type == typeof(Type) || type.IsEnum || type.IsPrimitive && type != typeof(IntPtr) && type != typeof(UIntPtr) || type == typeof(decimal)) return true;
         if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color) || type == typeof(Rect)) return true;
         if (typeof(EngineObject).IsAssignableFrom(type)) return true;
         if (DocumentFields.ElementOf(type) is { } element) return IsWritable(element);
@@ -149,6 +149,9 @@ internal sealed class DocumentWriter
                 return;
             case string s:
                 _w.WriteStringValue(s);
+                return;
+            case Type t:
+                _w.WriteStringValue(t.FullName);
                 return;
             case bool b:
                 _w.WriteBooleanValue(b);

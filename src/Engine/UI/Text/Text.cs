@@ -216,6 +216,10 @@ public class Text : MaskableGraphic, ILayoutElement
     protected void AddGeneratedQuads(VertexHelper vh, IReadOnlyList<UIVertex> verts, float unitsPerPixel)
         => GeneratedText.AddQuads(this, vh, verts, unitsPerPixel, _quad);
 
+    /// <summary>As <see cref="AddGeneratedQuads(VertexHelper, IReadOnlyList{UIVertex}, float)"/>, assembling each quad in the caller's four-vertex <paramref name="quad"/>.</summary>
+    protected void AddGeneratedQuads(VertexHelper vh, IReadOnlyList<UIVertex> verts, float unitsPerPixel, UIVertex[] quad)
+        => GeneratedText.AddQuads(this, vh, verts, unitsPerPixel, quad);
+
     protected override void OnEnable()
     {
         base.OnEnable();

@@ -52,6 +52,7 @@ public sealed class Holder : Component
     public char letter;
     public bool flag;
     public int? maybe;
+    public Type? kind;
     [TemplateField] private string _secret = "";
     private int _notSaved = 7;
     public Action? callback;

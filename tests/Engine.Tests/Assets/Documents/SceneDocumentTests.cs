@@ -72,6 +72,7 @@ public sealed class SceneDocumentTests : AssetTest
         h.letter = 'Z';
         h.flag = true;
         h.maybe = 4;
+        h.kind = typeof(Probe);
         h.Secret = "s3cret";
         h.NotSaved = 100;
         h.callback = () => { };
@@ -126,6 +127,7 @@ public sealed class SceneDocumentTests : AssetTest
         Assert.True(float.IsNaN(h.nan));
         Assert.Equal((long.MinValue, ulong.MaxValue, 'Z', true, (int?)4), (h.big, h.huge, h.letter, h.flag, h.maybe));
         Assert.Equal("s3cret", h.Secret);
+        Assert.Same(typeof(Probe), h.kind);
         // Private fields without the template mark, delegates and dictionaries are no saved state.
         Assert.Equal(7, h.NotSaved);
         Assert.Null(h.callback);
@@ -134,6 +136,7 @@ public sealed class SceneDocumentTests : AssetTest
         Assert.DoesNotContain("scratch", json);
         // Nothing was woken: the copy is a template.
         Assert.Equal(0, Probe.Wakes);
+        Assert.Same(typeof(Probe), EngineObject.Instantiate(copy).GetComponent<Holder>()!.kind);
     }
 
     [Fact]
@@ -181,7 +184,7 @@ public sealed class SceneDocumentTests : AssetTest
     {
         var json = Template("x", $$"""
             {"id":2,"type":"{{typeof(Holder).FullName}}","fields":{
-              "numbers":"not a list","mode":"Sideways","target":{"ref":99},"nosuch":1,
+              "numbers":"not a list","mode":"Sideways","kind":"No.Such.Type","target":{"ref":99},"nosuch":1,
               "big":12,"names":["n"],"self":{"ref":2},"probe":{"ref":1},"icon":{"asset":"Assets/res/tex.png"} } }
             """);
         var h = SceneDocument.ReadTemplate(json, Resolve)!.GetComponent<Holder>()!;
@@ -193,8 +196,10 @@ public sealed class SceneDocumentTests : AssetTest
         Assert.Equal(Mode.Off, h.mode);
         Assert.Null(h.target);
         Assert.Null(h.icon);
-        Assert.Equal(5, Errors.Count());
+        Assert.Null(h.kind);
+        Assert.Equal(6, Errors.Count());
         Assert.Contains(Errors, e => e.Contains("'numbers'"));
+        Assert.Contains(Errors, e => e.Contains("'kind'") && e.Contains("'No.Such.Type'"));
         Assert.Contains(Errors, e => e.Contains("'Sideways'"));
         Assert.Contains(Errors, e => e.Contains("id 99"));
         // Id 1 is the object: it has no probe component.
