@@ -63,3 +63,40 @@ public sealed class RectTransformUtilityTests : EngineTest
         Assert.False(RectTransformUtility.RectangleContainsScreenPoint(rect, new Vector2(640, 360), camera));
     }
 }
+
+public sealed class RelativeBoundsTests : UITest
+{
+    [Fact]
+    public void Relative_bounds_take_in_every_active_rect_below_the_child_in_the_roots_space()
+    {
+        var canvas = MakeCanvas();
+        var content = MakeRect(canvas, "content", new Vector2(100, 0), new Vector2(50, 50));
+        var far = MakeRect(content, "far", new Vector2(200, 100), new Vector2(20, 20));
+        far.LocalScale = new Vector3(2, 2, 1);
+        var hidden = MakeRect(content, "hidden", new Vector2(-500, 0), new Vector2(10, 10));
+        hidden.SceneObject.SetActive(false);
+
+        var bounds = RectTransformUtility.CalculateRelativeRectTransformBounds(canvas.Transform, content);
+        Assert.Equal(new Vector3(75, -25, 0), bounds.Min);
+        Assert.Equal(new Vector3(320, 120, 0), bounds.Max);
+        var own = RectTransformUtility.CalculateRelativeRectTransformBounds(far);
+        Assert.Equal(new Vector3(-10, -10, 0), own.Min);
+        Assert.Equal(new Vector3(10, 10, 0), own.Max);
+        var plain = new SceneObject("plain");
+        Assert.Equal(default, RectTransformUtility.CalculateRelativeRectTransformBounds(plain.Transform));
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0f)]
+    [InlineData(0.6f, 1f)]
+    public void Pixel_adjusting_moves_a_point_onto_a_whole_screen_pixel(float x, float expected)
+    {
+        var canvas = MakeCanvas();
+        canvas.PixelPerfect = true;
+        var g = Add<TestGraphic>(canvas, "g", Vector2.Zero, new Vector2(10, 10));
+        // The graphic's origin lies on pixel 640, so local x lands on 640 + x.
+        Assert.Equal(expected, g.PixelAdjustPoint(new Vector2(x, 0)).X, 4);
+        canvas.PixelPerfect = false;
+        Assert.Equal(x, g.PixelAdjustPoint(new Vector2(x, 0)).X);
+    }
+}
