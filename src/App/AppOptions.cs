@@ -11,7 +11,7 @@ internal sealed record AppOptions
 {
     public const string Usage = """
         usage: App [--frames N] [--screenshot FILE] [--content DIR] [--data DIR] [--platform NAME] [--debug]
-                  [--input FILE] [--touch]
+                  [--input FILE] [--touch] [--debug-bind ADDRESS] [--debug-token TOKEN] [--debug-discovery-port N]
           --frames N          run N frames of 1/60 s, one after the other, then quit (N > 0);
                               default: run at the frame rate until the window closes
           --screenshot FILE   write a PNG of the last frame to FILE
@@ -22,6 +22,10 @@ internal sealed record AppOptions
           --input FILE        play the pointer and key actions of FILE instead of the mouse and keyboard
           --touch             the left mouse button is also touch 0
           --index=N           the launcher's game index; read by the desktop SDK, ignored here
+          --debug-bind ADDRESS   the address the remote-debug service listens on when the scripts switch it on:
+                                 127.0.0.1 or a private or link-local IPv4 address of this machine
+          --debug-token TOKEN    the remote-debug service's session token; default: a random one per start
+          --debug-discovery-port N   the UDP port of the remote-debug beacon; default 18418
           --help              show this text
         """;
 
@@ -39,6 +43,9 @@ internal sealed record AppOptions
     public bool Debug { get; init; }
     public string? InputPath { get; init; }
     public bool Touch { get; init; }
+    public string? DebugBind { get; init; }
+    public string? DebugToken { get; init; }
+    public int? DebugDiscoveryPort { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <exception cref="AppOptionsException">An unknown option, a missing or bad value, or an option given twice.</exception>
@@ -64,6 +71,9 @@ internal sealed record AppOptions
                 "--debug" => options with { Debug = true },
                 "--input" => options with { InputPath = Value(args, ref i, name) },
                 "--touch" => options with { Touch = true },
+                "--debug-bind" => options with { DebugBind = ParseAddress(Value(args, ref i, name)) },
+                "--debug-token" => options with { DebugToken = Value(args, ref i, name) },
+                "--debug-discovery-port" => options with { DebugDiscoveryPort = ParsePort(Value(args, ref i, name)) },
                 "--help" or "-h" => options with { ShowHelp = true },
                 _ => throw new AppOptionsException($"unknown option '{name}'"),
             };
@@ -86,6 +96,20 @@ internal sealed record AppOptions
         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
             throw new AppOptionsException($"--frames needs a whole number above 0, not '{value}'");
         return frames;
+    }
+
+    private static string ParseAddress(string value)
+    {
+        if (!System.Net.IPAddress.TryParse(value, out var address) || address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+            throw new AppOptionsException($"--debug-bind needs an IPv4 address, not '{value}'");
+        return address.ToString();
+    }
+
+    private static int ParsePort(string value)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+            throw new AppOptionsException($"--debug-discovery-port needs a port from 1 to 65535, not '{value}'");
+        return port;
     }
 
     private static PlatformKind ParsePlatform(string value)

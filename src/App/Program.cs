@@ -42,6 +42,11 @@ if (options.InputPath is not null)
 Application.Platform = options.Platform;
 Engine.Input.Input.SimulateTouchWithMouse = options.Touch;
 Application.IsDebugBuild = options.Debug;
+RemoteDebugger.RemoteDebugSettings.BindAddress = options.DebugBind;
+RemoteDebugger.RemoteDebugSettings.Token = options.DebugToken;
+if (options.DebugDiscoveryPort is { } discoveryPort) RemoteDebugger.RemoteDebugSettings.DiscoveryPort = discoveryPort;
+// Of the remote-debugging assembly, scripts reach the switch and nothing else.
+REzivod.Base.LuaTool.ExposeToScripts(typeof(RemoteDebugger.Utils));
 var data = options.DataPath ?? Application.PersistentDataPath;
 
 try

@@ -11,12 +11,12 @@ public sealed class AppOptionsTests
         var options = AppOptions.Parse(new[]
         {
             "--frames", "120", "--screenshot", "out/shot.png", "--content", "c", "--data", "d", "--platform", "android", "--debug",
-            "--input", "clicks.txt", "--touch",
+            "--input", "clicks.txt", "--touch", "--debug-bind", "127.0.0.1", "--debug-token", "t0k", "--debug-discovery-port", "18500",
         });
         Assert.Equal(new AppOptions
         {
             Frames = 120, ScreenshotPath = "out/shot.png", ContentPath = "c", DataPath = "d", Platform = PlatformKind.Android, Debug = true,
-            InputPath = "clicks.txt", Touch = true,
+            InputPath = "clicks.txt", Touch = true, DebugBind = "127.0.0.1", DebugToken = "t0k", DebugDiscoveryPort = 18500,
         }, options);
     }
 
@@ -51,6 +51,11 @@ public sealed class AppOptionsTests
     [InlineData("shot.png")]
     [InlineData("--debug", "--debug")]
     [InlineData("--input")]
+    [InlineData("--debug-bind", "localhost")]
+    [InlineData("--debug-bind", "::1")]
+    [InlineData("--debug-token")]
+    [InlineData("--debug-discovery-port", "0")]
+    [InlineData("--debug-discovery-port", "70000")]
     public void Bad_command_lines_are_refused(params string[] args)
         => Assert.Throws<AppOptionsException>(() => AppOptions.Parse(args));
 }

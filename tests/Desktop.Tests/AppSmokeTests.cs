@@ -138,7 +138,7 @@ public sealed class AppSmokeTests : IDisposable
     }
 
     /// <summary>The App built beside these tests, in the same configuration.</summary>
-    private static string AppDll()
+    internal static string AppDll()
     {
         var configuration = typeof(AppSmokeTests).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
@@ -166,7 +166,7 @@ public sealed class AppSmokeTests : IDisposable
         return count;
     }
 
-    private static bool OnPath(string program)
+    internal static bool OnPath(string program)
         => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, program)));
 }

@@ -70,5 +70,8 @@ public abstract class RemoteDebugTest : StaticsTest
     protected static void PumpUntil(Func<bool> condition, string what)
         => Eventually.Until(condition, TimeSpan.FromSeconds(10), what, () => Frames(1, 0f));
 
+    /// <summary>Waits for a peer's task: the test thread is the main thread, which steps frames rather than awaiting.</summary>
+    protected static void Block(Task task) => task.GetAwaiter().GetResult();
+
     protected IEnumerable<string> Messages => Logs.Entries.Select(e => e.message);
 }

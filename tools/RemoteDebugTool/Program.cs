@@ -94,18 +94,19 @@ static int Find(string target)
     if (!IPEndPoint.TryParse(target, out var endPoint)) return Fail($"not an address: '{target}'");
     if (endPoint.Port == 0) endPoint.Port = NetworkDiscovery.kDefaultDiscoveryPort;
     var probe = NetworkDiscovery.CreateProbe(endPoint);
-    var found = 0;
+    var seen = new System.Collections.Concurrent.ConcurrentDictionary<IPEndPoint, bool>();
     probe.ONDiscoverBeacon += info =>
     {
-        Interlocked.Increment(ref found);
+        // Each beacon answers every probe: print it once.
+        if (!seen.TryAdd(info.EndPoint, true)) return;
         var name = info.KeyValuePairs.TryGetValue(NetworkDiscovery.kHostNameKey, out var n) ? n : "";
         Console.WriteLine($"{info.EndPoint.Address} port {info.KeyValuePairs[NetworkDiscovery.kPortKey]} {name}");
     };
     probe.StartProbe(autoProbe: true, broadcast_span: 1);
     Thread.Sleep(TimeSpan.FromSeconds(3));
     probe.Destroy();
-    if (found == 0) Console.Error.WriteLine("no beacon answered");
-    return found > 0 ? 0 : 1;
+    if (seen.IsEmpty) Console.Error.WriteLine("no beacon answered");
+    return seen.IsEmpty ? 1 : 0;
 }
 
 int Usage(int code)

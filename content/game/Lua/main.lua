@@ -5,11 +5,31 @@ local desktop_account = require('game.desktop_account')
 
 local Log = CS.REzivod.Log
 local SDKHelper = CS.REzivod.SDKHelper
+local Application = CS.Engine.Application
 
 local M = {}
 
 local function on_sdk_reply(module, func, result)
   Log.Info('main: sdk reply ' .. tostring(module) .. '/' .. tostring(func) .. ' ' .. tostring(result))
+end
+
+-- A debug server's command is logged and shown on the banner's marker; its text is never run.
+local function on_debug_command(cmd)
+  Log.Info('main: debug command ' .. cmd)
+  world.mark_command()
+end
+
+-- In a debug build, GAME_DEBUG_SERVER (host:port) names the debug server to register with.
+local function start_remote_debug()
+  local server = os.getenv('GAME_DEBUG_SERVER')
+  if server == nil or server == '' or not Application.IsDebugBuild then return end
+  local remote = CS.RemoteDebugger
+  if remote == nil or remote.Utils == nil then
+    Log.Warning('main: remote debugging is not available in this build')
+    return
+  end
+  Log.Info('main: remote debugging with ' .. server)
+  remote.Utils.Init(server, on_debug_command)
 end
 
 function M.game_start()
@@ -18,6 +38,7 @@ function M.game_start()
   world.start()
   worldmap.start()
   desktop_account.start()
+  start_remote_debug()
 end
 
 return M

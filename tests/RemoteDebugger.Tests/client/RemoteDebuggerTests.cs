@@ -268,13 +268,12 @@ public sealed class RemoteDebuggerTests : RemoteDebugTest
         Assert.Equal("go", cmd.Cmd);
     }
 
-    // The test thread is the main thread: it steps frames rather than awaiting.
-    private void CloseDevices() => _server.CloseDevicesAsync().GetAwaiter().GetResult();
+    private void CloseDevices() => Block(_server.CloseDevicesAsync());
 
     private void Send(string text, Func<bool>? until = null)
     {
         var before = _commands.Count;
-        _server.SendAsync(text).GetAwaiter().GetResult();
+        Block(_server.SendAsync(text));
         PumpUntil(until ?? (() => _commands.Count > before), "the command did not arrive");
     }
 }

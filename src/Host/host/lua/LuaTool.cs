@@ -9,6 +9,7 @@ public sealed class LuaTool
     private const string ChunkName = "chunk";
 
     private static LuaTool? s_instance;
+    private static readonly List<Type> s_scriptTypes = new();
 
     private LuaEnv? luaEnv;
 
@@ -17,6 +18,16 @@ public sealed class LuaTool
     }
 
     public static LuaTool Instance => s_instance ??= new LuaTool();
+
+    /// <summary>
+    /// Makes <paramref name="type"/> reachable by scripts as <c>CS.</c> + its full name in the environment created
+    /// from now on: for types of assemblies the host does not reference, which the App wires in.
+    /// </summary>
+    public static void ExposeToScripts(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!s_scriptTypes.Contains(type)) s_scriptTypes.Add(type);
+    }
 
     /// <summary>The environment, created on the first call.</summary>
     public LuaEnv GetEnv()
@@ -99,6 +110,7 @@ public sealed class LuaTool
         {
             if (type != typeof(LuaTool) && IsExposable(type)) env.Expose(type);
         }
+        foreach (var type in s_scriptTypes) env.Expose(type);
     }
 
     private static bool IsExposable(Type type) => !type.IsNested && !type.ContainsGenericParameters;
@@ -108,5 +120,6 @@ public sealed class LuaTool
     {
         s_instance?.luaEnv?.Dispose();
         s_instance = null;
+        s_scriptTypes.Clear();
     }
 }

@@ -10,6 +10,8 @@ local SceneObject = CS.Engine.SceneObject
 local TextAsset = CS.Engine.Assets.TextAsset
 local Time = CS.Engine.Time
 local MeshFilter = CS.Engine.Rendering.MeshFilter
+local MeshRenderer = CS.Engine.Rendering.MeshRenderer
+local Color = CS.Engine.Color
 local PrimitiveMeshes = CS.Engine.Rendering.PrimitiveMeshes
 local PrimitiveType = CS.Engine.Rendering.PrimitiveType
 local V3 = CS.Engine.Vector3
@@ -17,8 +19,10 @@ local V3 = CS.Engine.Vector3
 local BANNER = 'Assets/res/game/prefab/Banner.template'
 local MARKER = 'Assets/res/game/prefab/Marker.template'
 local UI_LAYER = 5
+-- The marker's colours, one after another for each debug command.
+local COMMAND_COLOURS = { { 1, 0.35, 0.2 }, { 0.3, 0.9, 0.4 }, { 0.95, 0.85, 0.2 }, { 0.65, 0.5, 1 } }
 
-local M = { shapes = {}, loaded = 0 }
+local M = { shapes = {}, loaded = 0, commands = 0 }
 
 -- A data file of the script store (the patch bundle's copy first), as text.
 local function read_text(name)
@@ -90,7 +94,17 @@ local function load_hud()
     go.Layer = UI_LAYER
     go.Transform:SetParent(hud_parent().Transform, false)
     go.Transform:SetLocalScale(0.4)
+    M.marker = go
   end, 1)
+end
+
+-- Recolours the banner's marker, the next colour for each debug command.
+function M.mark_command()
+  local go = M.marker
+  if go == nil or not go:IsAlive() then return end
+  M.commands = M.commands + 1
+  local c = COMMAND_COLOURS[(M.commands - 1) % #COMMAND_COLOURS + 1]
+  go:GetComponent(MeshRenderer).Material.Color = Color(c[1], c[2], c[3], 1)
 end
 
 function M.start()
