@@ -66,35 +66,20 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public float MinValue
     {
         get => _minValue;
-        set
-        {
-            _minValue = value;
-            Set(_value, sendCallback: true);
-            UpdateVisuals();
-        }
+        set => Reclamp(ref _minValue, value);
     }
 
     public float MaxValue
     {
         get => _maxValue;
-        set
-        {
-            _maxValue = value;
-            Set(_value, sendCallback: true);
-            UpdateVisuals();
-        }
+        set => Reclamp(ref _maxValue, value);
     }
 
     /// <summary>Whether the value is rounded to whole numbers.</summary>
     public bool WholeNumbers
     {
         get => _wholeNumbers;
-        set
-        {
-            _wholeNumbers = value;
-            Set(_value, sendCallback: true);
-            UpdateVisuals();
-        }
+        set => Reclamp(ref _wholeNumbers, value);
     }
 
     /// <summary>The value, kept in the range (rounded for whole numbers); a change invokes the value-changed event.</summary>
@@ -188,6 +173,14 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         _value = value;
         UpdateVisuals();
         if (sendCallback) _onValueChanged.Invoke(value);
+    }
+
+    /// <summary>Stores a setting of the range, then keeps the value inside it (telling listeners when it moved).</summary>
+    private void Reclamp<T>(ref T setting, T value)
+    {
+        setting = value;
+        Set(_value, sendCallback: true);
+        UpdateVisuals();
     }
 
     private float ClampValue(float input)

@@ -10,7 +10,7 @@ namespace Engine.RichText;
 /// size and color), with word wrapping on or off, tinted by its colour. Without a font asset it uses the default
 /// one. Main thread only.
 /// </summary>
-public class RichTextLabel : MaskableGraphic, ILayoutElement
+public class RichTextLabel : MaskableGraphic, ILabelLayoutElement
 {
     [TemplateField] private string _text = "";
     [TemplateField] private RichFontAsset? _fontAsset;
@@ -175,20 +175,6 @@ public class RichTextLabel : MaskableGraphic, ILayoutElement
         SetLayoutDirty();
     }
 
-    // As a layout element: no minimum, its text's preferred size, no flexibility.
-    void ILayoutElement.CalculateLayoutInputHorizontal()
-    {
-    }
-
-    void ILayoutElement.CalculateLayoutInputVertical()
-    {
-    }
-
-    float ILayoutElement.MinWidth => 0;
-    float ILayoutElement.PreferredWidth => preferredWidth;
-    float ILayoutElement.FlexibleWidth => -1;
-    float ILayoutElement.MinHeight => 0;
-    float ILayoutElement.PreferredHeight => preferredHeight;
-    float ILayoutElement.FlexibleHeight => -1;
-    int ILayoutElement.LayoutPriority => 0;
+    float ILabelLayoutElement.TextWidth => preferredWidth;
+    float ILabelLayoutElement.TextHeight => preferredHeight;
 }

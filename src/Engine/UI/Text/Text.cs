@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// its colour. Glyphs are generated at the canvas's pixel scale (its pixels per unit) and scaled back into the
 /// rect. A rebuilt glyph atlas rebuilds the label unless the off switch is set. Without a font it shows nothing.
 /// </summary>
-public class Text : MaskableGraphic, ILayoutElement
+public class Text : MaskableGraphic, ILabelLayoutElement
 {
     [TemplateField] private string _text = "";
     [TemplateField] private Font? _font;
@@ -253,20 +253,6 @@ public class Text : MaskableGraphic, ILayoutElement
         SetLayoutDirty();
     }
 
-    // As a layout element: no minimum, its text's preferred size, no flexibility.
-    void ILayoutElement.CalculateLayoutInputHorizontal()
-    {
-    }
-
-    void ILayoutElement.CalculateLayoutInputVertical()
-    {
-    }
-
-    float ILayoutElement.MinWidth => 0;
-    float ILayoutElement.PreferredWidth => preferredWidth;
-    float ILayoutElement.FlexibleWidth => -1;
-    float ILayoutElement.MinHeight => 0;
-    float ILayoutElement.PreferredHeight => preferredHeight;
-    float ILayoutElement.FlexibleHeight => -1;
-    int ILayoutElement.LayoutPriority => 0;
+    float ILabelLayoutElement.TextWidth => preferredWidth;
+    float ILabelLayoutElement.TextHeight => preferredHeight;
 }
