@@ -129,6 +129,7 @@ public sealed partial class Canvas
             var rect = graphic.RectTransform?.Rect ?? default;
             graphic.RootRect = RootRectOf(t, rect, state.RootFromWorld);
             if (rect != graphic.BuiltRect) graphic.OnRectTransformDimensionsChange();
+            graphic.OnPoseChanged();
         }
         var clipped = state.HasClip && graphic is MaskableGraphic { Maskable: true };
         renderer.HasClip = clipped;

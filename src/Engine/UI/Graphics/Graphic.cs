@@ -246,6 +246,9 @@ public abstract class Graphic : Component, ICanvasElement
         vh.AddTriangle(2, 3, 0);
     }
 
+    /// <summary>Called by the canvas update after the graphic or a parent moved, scaled or resized.</summary>
+    internal virtual void OnPoseChanged() { }
+
     /// <summary>Called by the canvas update when the graphic's rect changed size or pivot: rebuilds the mesh.</summary>
     protected internal virtual void OnRectTransformDimensionsChange() => SetVerticesDirty();
 

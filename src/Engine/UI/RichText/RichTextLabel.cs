@@ -24,6 +24,7 @@ public class RichTextLabel : MaskableGraphic, ILabelLayoutElement
     private readonly TextGenerator _generator = new();
     private readonly TextGenerator _layoutGenerator = new();
     private readonly UIVertex[] _quad = new UIVertex[4];
+    private float _builtPixelsPerUnit;
     private Font? _listenedFont;
 
     /// <summary>The text shown (what scripts read and write); null is stored as empty.</summary>
@@ -126,6 +127,19 @@ public class RichTextLabel : MaskableGraphic, ILabelLayoutElement
         GenerationExtents = extents,
         Pivot = RectTransform?.Pivot ?? new Vector2(0.5f, 0.5f),
     };
+
+    /// <summary>Remembers the pixel scale the mesh is built at.</summary>
+    protected override void UpdateGeometry()
+    {
+        _builtPixelsPerUnit = PixelsPerUnit;
+        base.UpdateGeometry();
+    }
+
+    /// <summary>A canvas scale that changed since the last build lays the text out again at the new pixel size.</summary>
+    internal override void OnPoseChanged()
+    {
+        if (PixelsPerUnit != _builtPixelsPerUnit) SetVerticesDirty();
+    }
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {

@@ -28,6 +28,7 @@ public class Text : MaskableGraphic, ILabelLayoutElement
     private TextGenerator? _layoutGenerator;
     private Font? _trackedFont;
     private readonly UIVertex[] _quad = new UIVertex[4];
+    private float _builtPixelsPerUnit;
 
     /// <summary>The text shown (what scripts read and write); null is stored as empty. A change rebuilds the mesh and the layout.</summary>
 #pragma warning disable IDE1006 // the name scripts use
@@ -188,6 +189,19 @@ public class Text : MaskableGraphic, ILabelLayoutElement
         if (!IsActiveAndEnabled) return;
         if (CanvasUpdates.IsRebuildingGraphics || CanvasUpdates.IsRebuildingLayout) UpdateGeometry();
         else SetAllDirty();
+    }
+
+    /// <summary>Remembers the pixel scale the mesh is built at.</summary>
+    protected override void UpdateGeometry()
+    {
+        _builtPixelsPerUnit = PixelsPerUnit;
+        base.UpdateGeometry();
+    }
+
+    /// <summary>A canvas scale that changed since the last build lays the text out again at the new pixel size.</summary>
+    internal override void OnPoseChanged()
+    {
+        if (PixelsPerUnit != _builtPixelsPerUnit) SetVerticesDirty();
     }
 
     /// <summary>The standard text mesh: the generator's glyph quads scaled back into units, snapped as a whole to pixels.</summary>

@@ -63,6 +63,19 @@ public sealed class TextTests : UITest
     }
 
     [Fact]
+    public void A_new_canvas_scale_lays_the_text_out_again_at_the_new_pixel_size()
+    {
+        var canvas = MakeCanvas();
+        var label = Label(canvas, "ab", new Vector2(100, 20));
+        Frames(1);
+        Assert.Equal(10f, label.CachedTextGenerator.Lines[0].Height);
+        canvas.ScaleFactor = 3;
+        Frames(1);
+        Assert.Equal(30f, label.CachedTextGenerator.Lines[0].Height);
+        Assert.Equal(new Vector3(-44, 10, 0), label.CanvasRenderer!.GetVertex(4).Position);
+    }
+
+    [Fact]
     public void A_pixel_perfect_canvas_snaps_the_whole_text_by_its_first_vertex()
     {
         var canvas = MakeCanvas();
