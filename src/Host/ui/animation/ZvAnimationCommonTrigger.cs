@@ -322,7 +322,7 @@ public class ZvAnimationCommonTrigger : Component, IPointerClickHandler, IPointe
         if (animation.IsAlive()) animation!.Play(clipName, PlayMode.StopAll);
     }
 
-    private void StartFx(ZvAnimTrigger entry, ZvAnimTrigger_FxObject item)
+    internal void StartFx(ZvAnimTrigger entry, ZvAnimTrigger_FxObject item)
     {
         var fx = item.fxObject;
         if (!fx.IsAlive()) return;

@@ -16,9 +16,13 @@ public sealed class ChannelTests : AnimationTest
         new ShaderProperty("_UV", ShaderPropertyType.Vector),
     });
 
-    private readonly SceneObject _target = new("target", typeof(RectTransform));
+    private readonly SceneObject _target;
 
-    public ChannelTests() => Frames(1);
+    public ChannelTests()
+    {
+        _target = new SceneObject("target", typeof(RectTransform));
+        Frames(1);
+    }
 
     private Image ImageWithMaterial()
     {

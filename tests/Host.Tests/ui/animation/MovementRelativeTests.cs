@@ -6,11 +6,12 @@ namespace Host.Tests.ui.animation;
 
 public sealed class MovementRelativeTests : AnimationTest
 {
-    private readonly SceneObject _panel = new("panel", typeof(RectTransform));
+    private readonly SceneObject _panel;
     private readonly ZvAnimatorMovementRelative _move;
 
     public MovementRelativeTests()
     {
+        _panel = new SceneObject("panel", typeof(RectTransform));
         Frames(1);
         _move = _panel.AddComponent<ZvAnimatorMovementRelative>();
         _move.InitialPosition = new Vector3(0, -100, 0);

@@ -6,7 +6,10 @@ namespace Host.Tests.ui.animation;
 
 public sealed class ZvAnimatorTests : AnimationTest
 {
-    private readonly SceneObject _go = new("probe");
+    private readonly SceneObject _go;
+
+    // Scene objects are made after the statics are reset, never in field initialisers.
+    public ZvAnimatorTests() => _go = new SceneObject("probe");
 
     private string Step(Probe p, float dt)
     {

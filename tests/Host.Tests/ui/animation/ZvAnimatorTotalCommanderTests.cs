@@ -6,12 +6,16 @@ namespace Host.Tests.ui.animation;
 
 public sealed class ZvAnimatorTotalCommanderTests : AnimationTest
 {
-    private readonly SceneObject _root = new("group");
+    private readonly SceneObject _root;
     private readonly ZvAnimatorTotalCommander _group;
     private readonly List<string> _trace = new();
     private int _finished;
 
-    public ZvAnimatorTotalCommanderTests() => _group = _root.AddComponent<ZvAnimatorTotalCommander>();
+    public ZvAnimatorTotalCommanderTests()
+    {
+        _root = new SceneObject("group");
+        _group = _root.AddComponent<ZvAnimatorTotalCommander>();
+    }
 
     private Probe Probe(string name, float delay, float length, ZvAnimator.ELoopMode loop = ZvAnimator.ELoopMode.ONCE)
     {
