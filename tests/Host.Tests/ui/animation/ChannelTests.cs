@@ -175,8 +175,11 @@ public sealed class ChannelTests : AnimationTest
         color.ColorGradient.SetKeys(
             new[] { new GradientColorKey(Color.Red, 0), new GradientColorKey(Color.Blue, 1) },
             new[] { new GradientAlphaKey(1, 0), new GradientAlphaKey(0, 1) });
-        color.Animate(0.5f); // no image yet: nothing happens
-        var image = _target.AddComponent<Image>();
+        var plain = _target.AddComponent<Image>();
+        color.Animate(0.5f); // the colour goes to the host's image only
+        Assert.Equal(Color.White, plain.Color);
+        var image = Child(_target, "zv").AddComponent<ZvUI.ZvImage>();
+        color.Target = image.SceneObject;
         color.Animate(0.5f);
         Assert.Equal(new Color(0.5f, 0, 0.5f, 0.5f), image.Color);
     }

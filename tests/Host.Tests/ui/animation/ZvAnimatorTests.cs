@@ -242,7 +242,7 @@ public sealed class ZvAnimatorTests : AnimationTest
     public void A_resting_scene_of_playing_animators_allocates_nothing_per_frame()
     {
         var target = new SceneObject("target", typeof(RectTransform));
-        target.AddComponent<Engine.UI.Image>();
+        target.AddComponent<ZvUI.ZvImage>();
         for (var i = 0; i < 20; i++)
         {
             var holder = Child(target, "a" + i);
