@@ -10,9 +10,8 @@ namespace Engine.RichText;
 /// size and color), with word wrapping on or off, tinted by its colour. Without a font asset it uses the default
 /// one. Main thread only.
 /// </summary>
-public class RichTextLabel : MaskableGraphic, ILabelLayoutElement
+public class RichTextLabel : TextGraphic, ILabelLayoutElement
 {
-    [TemplateField] private string _text = "";
     [TemplateField] private RichFontAsset? _fontAsset;
     [TemplateField] private float _fontSize = 36f;
     [TemplateField] private FontStyle _fontStyle;
@@ -23,25 +22,7 @@ public class RichTextLabel : MaskableGraphic, ILabelLayoutElement
 
     private readonly TextGenerator _generator = new();
     private readonly TextGenerator _layoutGenerator = new();
-    private readonly UIVertex[] _quad = new UIVertex[4];
-    private float _builtPixelsPerUnit;
     private Font? _listenedFont;
-
-    /// <summary>The text shown (what scripts read and write); null is stored as empty.</summary>
-#pragma warning disable IDE1006 // the name scripts use
-    public virtual string text
-#pragma warning restore IDE1006
-    {
-        get => _text;
-        set
-        {
-            value ??= "";
-            if (_text == value) return;
-            _text = value;
-            SetVerticesDirty();
-            SetLayoutDirty();
-        }
-    }
 
     /// <summary>The font asset; null draws with <see cref="RichFontAsset.Default"/>.</summary>
     public RichFontAsset? Font
@@ -63,45 +44,43 @@ public class RichTextLabel : MaskableGraphic, ILabelLayoutElement
     public float FontSize
     {
         get => _fontSize;
-        set => Set(ref _fontSize, MathF.Max(1f, value));
+        set => SetLayoutSetting(ref _fontSize, MathF.Max(1f, value));
     }
 
     public FontStyle FontStyle
     {
         get => _fontStyle;
-        set => Set(ref _fontStyle, value);
+        set => SetLayoutSetting(ref _fontStyle, value);
     }
 
     public TextAnchor Alignment
     {
         get => _alignment;
-        set => Set(ref _alignment, value);
+        set => SetLayoutSetting(ref _alignment, value);
     }
 
     public bool EnableWordWrapping
     {
         get => _enableWordWrapping;
-        set => Set(ref _enableWordWrapping, value);
+        set => SetLayoutSetting(ref _enableWordWrapping, value);
     }
 
     public bool RichText
     {
         get => _richText;
-        set => Set(ref _richText, value);
+        set => SetLayoutSetting(ref _richText, value);
     }
 
     public float LineSpacing
     {
         get => _lineSpacing;
-        set => Set(ref _lineSpacing, value);
+        set => SetLayoutSetting(ref _lineSpacing, value);
     }
 
     /// <summary>The generator of the mesh, holding the last layout.</summary>
     public TextGenerator TextGenerator => _generator;
 
     public override Texture2D MainTexture => ActiveFont.Material.GetTexture(Shader.MainTextureProperty) ?? ActiveFont.SourceFont.Face.Texture;
-
-    private float PixelsPerUnit => Canvas?.ScaleFactor ?? 1f;
 
 #pragma warning disable IDE1006 // the names layouts and scripts use
     /// <summary>The width of the text on one line per line break, in units.</summary>
@@ -128,24 +107,11 @@ public class RichTextLabel : MaskableGraphic, ILabelLayoutElement
         Pivot = RectTransform?.Pivot ?? new Vector2(0.5f, 0.5f),
     };
 
-    /// <summary>Remembers the pixel scale the mesh is built at.</summary>
-    protected override void UpdateGeometry()
-    {
-        _builtPixelsPerUnit = PixelsPerUnit;
-        base.UpdateGeometry();
-    }
-
-    /// <summary>A canvas scale that changed since the last build lays the text out again at the new pixel size.</summary>
-    internal override void OnPoseChanged()
-    {
-        if (PixelsPerUnit != _builtPixelsPerUnit) SetVerticesDirty();
-    }
-
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
         _generator.Populate(text, Settings(RectTransform?.Rect.Size ?? Vector2.Zero));
-        GeneratedText.AddQuads(this, vh, _generator.Verts, 1f / PixelsPerUnit, _quad);
+        AddGeneratedQuads(vh, _generator.Verts, 1f / PixelsPerUnit);
     }
 
     protected override void OnEnable()
@@ -179,14 +145,6 @@ public class RichTextLabel : MaskableGraphic, ILabelLayoutElement
         if (!ReferenceEquals(font, _listenedFont) || !IsActiveAndEnabled) return;
         _generator.Invalidate();
         SetVerticesDirty();
-    }
-
-    private void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        SetVerticesDirty();
-        SetLayoutDirty();
     }
 
     float ILabelLayoutElement.TextWidth => preferredWidth;

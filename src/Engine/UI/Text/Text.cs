@@ -9,9 +9,8 @@ namespace Engine.UI;
 /// its colour. Glyphs are generated at the canvas's pixel scale (its pixels per unit) and scaled back into the
 /// rect. A rebuilt glyph atlas rebuilds the label unless the off switch is set. Without a font it shows nothing.
 /// </summary>
-public class Text : MaskableGraphic, ILabelLayoutElement
+public class Text : TextGraphic, ILabelLayoutElement
 {
-    [TemplateField] private string _text = "";
     [TemplateField] private Font? _font;
     [TemplateField] private int _fontSize = 14;
     [TemplateField] private FontStyle _fontStyle;
@@ -27,27 +26,6 @@ public class Text : MaskableGraphic, ILabelLayoutElement
     private TextGenerator? _generator;
     private TextGenerator? _layoutGenerator;
     private Font? _trackedFont;
-    private readonly UIVertex[] _quad = new UIVertex[4];
-    private float _builtPixelsPerUnit;
-
-    /// <summary>The text shown (what scripts read and write); null is stored as empty. A change rebuilds the mesh and the layout.</summary>
-#pragma warning disable IDE1006 // the name scripts use
-    public virtual string text
-#pragma warning restore IDE1006
-    {
-        get => _text;
-        set
-        {
-            value ??= "";
-            if (_text == value) return;
-            _text = value;
-            SetVerticesDirty();
-            SetLayoutDirty();
-        }
-    }
-
-    /// <summary>The stored text itself, whatever a subclass makes of <see cref="text"/>.</summary>
-    protected string StoredText => _text;
 
     /// <summary>The font; none shows nothing. A change rebuilds everything.</summary>
     public Font? Font
@@ -66,64 +44,64 @@ public class Text : MaskableGraphic, ILabelLayoutElement
     public int FontSize
     {
         get => _fontSize;
-        set => Set(ref _fontSize, Math.Clamp(value, 0, 300));
+        set => SetLayoutSetting(ref _fontSize, Math.Clamp(value, 0, 300));
     }
 
     public FontStyle FontStyle
     {
         get => _fontStyle;
-        set => Set(ref _fontStyle, value);
+        set => SetLayoutSetting(ref _fontStyle, value);
     }
 
     /// <summary>Lines lie this many line heights apart (1 unless set).</summary>
     public float LineSpacing
     {
         get => _lineSpacing;
-        set => Set(ref _lineSpacing, value);
+        set => SetLayoutSetting(ref _lineSpacing, value);
     }
 
     /// <summary>Whether tags (b, i, size, color) style the text instead of showing.</summary>
     public bool SupportRichText
     {
         get => _richText;
-        set => Set(ref _richText, value);
+        set => SetLayoutSetting(ref _richText, value);
     }
 
     public TextAnchor Alignment
     {
         get => _alignment;
-        set => Set(ref _alignment, value);
+        set => SetLayoutSetting(ref _alignment, value);
     }
 
     public HorizontalWrapMode HorizontalOverflow
     {
         get => _horizontalOverflow;
-        set => Set(ref _horizontalOverflow, value);
+        set => SetLayoutSetting(ref _horizontalOverflow, value);
     }
 
     public VerticalWrapMode VerticalOverflow
     {
         get => _verticalOverflow;
-        set => Set(ref _verticalOverflow, value);
+        set => SetLayoutSetting(ref _verticalOverflow, value);
     }
 
     /// <summary>Whether the size is the largest between the best-fit bounds that fits the rect.</summary>
     public bool ResizeTextForBestFit
     {
         get => _resizeTextForBestFit;
-        set => Set(ref _resizeTextForBestFit, value);
+        set => SetLayoutSetting(ref _resizeTextForBestFit, value);
     }
 
     public int ResizeTextMinSize
     {
         get => _resizeTextMinSize;
-        set => Set(ref _resizeTextMinSize, Math.Clamp(value, 0, 300));
+        set => SetLayoutSetting(ref _resizeTextMinSize, Math.Clamp(value, 0, 300));
     }
 
     public int ResizeTextMaxSize
     {
         get => _resizeTextMaxSize;
-        set => Set(ref _resizeTextMaxSize, Math.Clamp(value, 0, 300));
+        set => SetLayoutSetting(ref _resizeTextMaxSize, Math.Clamp(value, 0, 300));
     }
 
     /// <summary>
@@ -137,9 +115,6 @@ public class Text : MaskableGraphic, ILabelLayoutElement
 
     /// <summary>A second generator for layout queries, so measuring does not disturb the mesh's layout.</summary>
     public TextGenerator CachedTextGeneratorForLayout => _layoutGenerator ??= new TextGenerator();
-
-    /// <summary>Screen pixels per unit: the canvas's scale factor (1 without a canvas).</summary>
-    public float PixelsPerUnit => Canvas?.ScaleFactor ?? 1f;
 
     /// <summary>The font's glyph atlas; white without a font.</summary>
     public override Texture2D MainTexture
@@ -191,19 +166,6 @@ public class Text : MaskableGraphic, ILabelLayoutElement
         else SetAllDirty();
     }
 
-    /// <summary>Remembers the pixel scale the mesh is built at.</summary>
-    protected override void UpdateGeometry()
-    {
-        _builtPixelsPerUnit = PixelsPerUnit;
-        base.UpdateGeometry();
-    }
-
-    /// <summary>A canvas scale that changed since the last build lays the text out again at the new pixel size.</summary>
-    internal override void OnPoseChanged()
-    {
-        if (PixelsPerUnit != _builtPixelsPerUnit) SetVerticesDirty();
-    }
-
     /// <summary>The standard text mesh: the generator's glyph quads scaled back into units, snapped as a whole to pixels.</summary>
     protected override void OnPopulateMesh(VertexHelper vh)
     {
@@ -222,17 +184,6 @@ public class Text : MaskableGraphic, ILabelLayoutElement
             DisableFontTextureRebuiltCallback = false;
         }
     }
-
-    /// <summary>
-    /// Adds generated vertices four at a time as quads, positions times <paramref name="unitsPerPixel"/>; when the
-    /// first one moves under pixel snapping, every vertex moves with it.
-    /// </summary>
-    protected void AddGeneratedQuads(VertexHelper vh, IReadOnlyList<UIVertex> verts, float unitsPerPixel)
-        => GeneratedText.AddQuads(this, vh, verts, unitsPerPixel, _quad);
-
-    /// <summary>As <see cref="AddGeneratedQuads(VertexHelper, IReadOnlyList{UIVertex}, float)"/>, assembling each quad in the caller's four-vertex <paramref name="quad"/>.</summary>
-    protected void AddGeneratedQuads(VertexHelper vh, IReadOnlyList<UIVertex> verts, float unitsPerPixel, UIVertex[] quad)
-        => GeneratedText.AddQuads(this, vh, verts, unitsPerPixel, quad);
 
     protected override void OnEnable()
     {
@@ -257,14 +208,6 @@ public class Text : MaskableGraphic, ILabelLayoutElement
     {
         FontUpdateTracker.Untrack(this, _trackedFont);
         _trackedFont = null;
-    }
-
-    private void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        SetVerticesDirty();
-        SetLayoutDirty();
     }
 
     float ILabelLayoutElement.TextWidth => preferredWidth;
