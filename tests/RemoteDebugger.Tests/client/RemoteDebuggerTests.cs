@@ -91,6 +91,17 @@ public sealed class RemoteDebuggerTests : RemoteDebugTest
     }
 
     [Fact]
+    public void Repeat_lines_follow_the_order_in_which_their_texts_were_first_seen()
+    {
+        var client = Started();
+        client.OnLogMessage("first", "", LogType.Log);
+        for (var i = 0; i < 6; i++) client.OnLogMessage("second", "", LogType.Log);
+        for (var i = 0; i < 6; i++) client.OnLogMessage("first", "", LogType.Log);
+        NextSecond();
+        Assert.EndsWith("first [repeatxxx :7]\nsecond [repeatxxx :6]\n" + Trailer(StartSecond), NextBatch(1));
+    }
+
+    [Fact]
     public void Filtered_texts_are_counted_but_not_uploaded_and_a_second_with_nothing_to_upload_posts_nothing()
     {
         var client = Started();

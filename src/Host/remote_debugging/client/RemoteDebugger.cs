@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Net.WebSockets;
+using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
 using Engine.Device;
@@ -46,16 +47,24 @@ public sealed class RemoteDebugger : Component
 
     public ClientWebSocket ws;
 
-    /// <summary>How often each message text was seen in the open batch, in the order first seen.</summary>
-    public OrderedDictionary<string, int> logMap;
+    /// <summary>
+    /// How often each message text was seen in the open batch, in the order first seen: entries are only added and
+    /// the map only cleared, so it lists them in the order they were added.
+    /// </summary>
+    public Dictionary<string, int> logMap;
 
     private bool _subscribed;
+
+    // The time text of the current second, made once a second rather than once a message.
+    private long _timeTextSecond = long.MinValue;
+    private CultureInfo? _timeTextCulture;
+    private string _timeText = "";
 
     public RemoteDebugger()
     {
         logTimeStamp = GetTimeStamp();
         logCache = new StringBuilder();
-        logMap = new OrderedDictionary<string, int>(StringComparer.Ordinal);
+        logMap = new Dictionary<string, int>(StringComparer.Ordinal);
         ws = new ClientWebSocket();
         fliterStr = new List<string> { "base/logger_util:hook", "双击查看" };
     }
@@ -120,15 +129,28 @@ public sealed class RemoteDebugger : Component
     /// <summary>Counts the message and, unless it was seen more than <see cref="repeatNum"/> times or is filtered, adds it to the batch.</summary>
     public void OnLogMessage(string logString, string stackTrace, LogType type)
     {
-        logMap.TryGetValue(logString, out var count);
-        logMap[logString] = ++count;
-        if (count > repeatNum) return;
+        ref var count = ref CollectionsMarshal.GetValueRefOrAddDefault(logMap, logString, out _);
+        if (++count > repeatNum) return;
         foreach (var filter in fliterStr)
             if (logString.Contains(filter, StringComparison.Ordinal)) return;
         var now = GetTimeStamp();
         if (now != logTimeStamp) SendLog(now);
-        logCache.Append('\n').Append(Time.Now.ToString(CultureInfo.CurrentCulture)).Append("  ")
-            .Append(SecretMask.Apply(logString)).Append('\n');
+        logCache.Append('\n').Append(TimeText()).Append("  ").Append(SecretMask.Apply(logString)).Append('\n');
+    }
+
+    /// <summary>The local time in the current culture's general date and time form.</summary>
+    private string TimeText()
+    {
+        var now = Time.Now;
+        var second = now.Ticks / TimeSpan.TicksPerSecond;
+        var culture = CultureInfo.CurrentCulture;
+        if (second != _timeTextSecond || !ReferenceEquals(culture, _timeTextCulture))
+        {
+            _timeText = now.ToString(culture);
+            _timeTextSecond = second;
+            _timeTextCulture = culture;
+        }
+        return _timeText;
     }
 
     /// <summary>Closes the open batch (repeat lines and the trailer), posts it when it holds more than the trailer, and opens the batch of <paramref name="newts"/>.</summary>
@@ -196,8 +218,7 @@ public sealed class RemoteDebugger : Component
         var now = GetTimeStamp();
         if (now != logTimeStamp) SendLog(now);
         var launch = SecretMask.Apply(ClipBufferParser.instance.GetJsonStr(Clipboard.Text));
-        logCache.Append('-', 48).Append('\n').Append(Time.Now.ToString(CultureInfo.CurrentCulture)).Append("  ")
-            .Append(launch).Append('\n');
+        logCache.Append('-', 48).Append('\n').Append(TimeText()).Append("  ").Append(launch).Append('\n');
     }
 
     // Continuations resume on the main thread through its synchronisation context. Any failure ends the channel for good.

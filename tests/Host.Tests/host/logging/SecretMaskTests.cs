@@ -12,6 +12,9 @@ public sealed class SecretMaskTests
     [InlineData("""{"appSecret":12345}""", """{"appSecret":***}""")]
     [InlineData("no secrets here: code=1", "no secrets here: code=1")]
     [InlineData("", "")]
+    [InlineData("PASSWORD=x SESSION_ID=y", "PASSWORD=*** SESSION_ID=***")]
+    [InlineData("to\u212Aen=abc", "to\u212Aen=***")]
+    [InlineData("battle: unit 4 moved to (3, 7), hp 12", "battle: unit 4 moved to (3, 7), hp 12")]
     public void Masks_credential_values_and_keeps_the_rest(string input, string expected)
         => Assert.Equal(expected, SecretMask.Apply(input));
 }
