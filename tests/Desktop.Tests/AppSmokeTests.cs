@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Reflection;
+using System.Text.RegularExpressions;
 using Raylib_cs;
 
 namespace Desktop.Tests;
@@ -78,6 +80,67 @@ public sealed class AppSmokeTests : IDisposable
                 var seen = CountNear(image, colour);
                 Assert.True(seen >= 30, $"the screenshot shows {seen} pixels of the {name} {colour}");
             }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void Scripted_clicks_count_on_the_panel_s_badge_and_a_drag_moves_its_list()
+    {
+        var shot = Path.Combine(_temp, "panel.png");
+        var data = Path.Combine(_temp, "data");
+        var input = Path.Combine(_temp, "input.txt");
+        // The demo panel's button and list, in engine pixels from the bottom-left (content/game's Demo.template).
+        File.WriteAllText(input, """
+            60 click 936 532
+            75 click 936 532
+            90 drag 900 120 900 420 30
+            """);
+
+        var (exitCode, output) = RunApp(withWindow: true, "--frames", "360", "--screenshot", shot, "--data", data, "--input", input);
+
+        Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "ClientLogs"), "*.log")));
+        var opened = log.IndexOf("log: uipanel: opened panel_Demo (panel.demo.panel_DemoUIMap)\n", StringComparison.Ordinal);
+        var first = log.IndexOf("log: panel: collect clicked, 1 so far\n", StringComparison.Ordinal);
+        var second = log.IndexOf("log: panel: collect clicked, 2 so far\n", StringComparison.Ordinal);
+        var moved = Regex.Match(log, @"log: panel: list at ([0-9.]+), top row ([0-9]+)\n");
+        Assert.True(opened >= 0 && first > opened && second > first && moved.Success && moved.Index > second,
+            $"the log does not show the panel opening, two clicks and then the list's new place:\n{log}");
+        var y = float.Parse(moved.Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(y, 250f, 1244f);
+        Assert.DoesNotContain("Exception", log);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Color At(int x, int engineY) => Raylib.GetImageColor(image, x, WindowHeight - 1 - engineY);
+            static bool Near(Color c, int r, int g, int b, int tolerance) => Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
+
+            // The panel's own colour below its list.
+            Assert.True(Near(At(1250, 50), 28, 33, 48, 3), $"no panel at (1250, 50): {At(1250, 50)}");
+
+            // The title's glyphs in its colour on the left of its rect, and nothing of it far to the right.
+            int TitlePixels(int x0, int x1)
+            {
+                var n = 0;
+                for (var x = x0; x < x1; x++)
+                {
+                    for (var ty = 582; ty < 626; ty++) n += Near(At(x, ty), 255, 224, 140, 40) ? 1 : 0;
+                }
+                return n;
+            }
+            Assert.InRange(TitlePixels(760, 1000), 300, 6000);
+            Assert.Equal(0, TitlePixels(1100, 1240));
+
+            // Row k's red channel is 40 + 5 (k - 1): 3 pixels below the list's top edge lies the row the drag brought there.
+            var row = (int)MathF.Floor((y + 3) / 40) + 1;
+            var c = At(770, 413);
+            Assert.True(Near(c, 40 + 5 * (row - 1), 90, 140, 2), $"expected row {row} at the list's top, saw {c}");
         }
         finally
         {

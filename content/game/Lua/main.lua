@@ -2,6 +2,7 @@
 local world = require('game.world')
 local worldmap = require('game.worldmap')
 local desktop_account = require('game.desktop_account')
+local uipanel = require('ui.uipanel')
 
 local Log = CS.REzivod.Log
 local SDKHelper = CS.REzivod.SDKHelper
@@ -39,6 +40,7 @@ function M.game_start()
   worldmap.start()
   desktop_account.start()
   start_remote_debug()
+  uipanel.open('Assets/res/ui/panels/Demo.template', 'Demo', '/UIRoot/Canvas')
 end
 
 return M
