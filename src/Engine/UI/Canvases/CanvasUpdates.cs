@@ -12,8 +12,6 @@ public static class CanvasUpdates
     private static readonly List<ICanvasElement> s_graphicQueue = new();
     private static readonly HashSet<ICanvasElement> s_graphicQueued = new(ReferenceEqualityComparer.Instance);
     private static readonly List<ICanvasElement> s_graphicLater = new();
-    // Configuration of the layout system, not frame state: kept across test resets.
-    private static Action<RectTransform>? s_layoutHandler = LayoutRebuilder.MarkLayoutForRebuild;
 
     /// <summary>True while queued layouts rebuild.</summary>
     public static bool IsRebuildingLayout { get; private set; }
@@ -62,18 +60,6 @@ public static class CanvasUpdates
             return;
         }
         if (s_graphicQueued.Remove(element)) s_graphicQueue.Remove(element);
-    }
-
-    /// <summary>
-    /// Where graphics and other UI parts report that a rect's layout must be rebuilt: the layout rebuilder unless
-    /// another handler is set here. With none the report is dropped.
-    /// </summary>
-    public static void SetLayoutHandler(Action<RectTransform>? handler) => s_layoutHandler = handler;
-
-    /// <summary>Reports that the layout around <paramref name="rect"/> must be rebuilt.</summary>
-    public static void MarkLayoutForRebuild(RectTransform rect)
-    {
-        if (rect.IsAlive()) s_layoutHandler?.Invoke(rect);
     }
 
     /// <summary>Runs the whole canvas update now: sizes, layouts, depths and meshes of every canvas.</summary>

@@ -169,7 +169,7 @@ public abstract class Graphic : Component, ICanvasElement
     public virtual void SetLayoutDirty()
     {
         if (!IsActiveAndEnabled || RectTransform is not { } rect) return;
-        CanvasUpdates.MarkLayoutForRebuild(rect);
+        LayoutRebuilder.MarkLayoutForRebuild(rect);
     }
 
     /// <summary>Asks for a new mesh at the next canvas update; nothing happens while the graphic is not active and enabled.</summary>
@@ -320,7 +320,7 @@ public abstract class Graphic : Component, ICanvasElement
         CanvasUpdates.UnregisterForGraphicRebuild(this);
         _canvasRenderer?.Clear();
         Depth = -1;
-        if (RectTransform is { } rect && SceneObject.IsInPlay) CanvasUpdates.MarkLayoutForRebuild(rect);
+        if (RectTransform is { } rect && SceneObject.IsInPlay) LayoutRebuilder.MarkLayoutForRebuild(rect);
     }
 
     protected override void OnDestroy() => CanvasUpdates.UnregisterForGraphicRebuild(this);

@@ -57,23 +57,22 @@ public sealed class CanvasUpdateTests : UITest
     }
 
     [Fact]
-    public void Layout_reports_reach_the_installed_handler()
+    public void A_new_text_rebuilds_the_layout_it_sits_in_at_the_next_update()
     {
-        var marked = new List<string>();
-        CanvasUpdates.SetLayoutHandler(rect => marked.Add(rect.Name));
-        try
-        {
-            var canvas = MakeCanvas();
-            var text = Add<Text>(canvas, "label", Vector2.Zero, new Vector2(10, 10));
-            marked.Clear();
-            text.text = "a";
-            text.text = "a";
-            Assert.Equal(["label"], marked);
-        }
-        finally
-        {
-            CanvasUpdates.SetLayoutHandler(null);
-        }
+        var canvas = MakeCanvas();
+        var label = Add<Text>(canvas, "label", Vector2.Zero, new Vector2(10, 10));
+        label.Font = Engine.Assets.Font.Builtin;
+        label.FontSize = 10;
+        var fitter = label.SceneObject.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        Frames(1);
+        label.text = "abcd";
+        Assert.Equal(0f, ((RectTransform)label.Transform).SizeDelta.X);
+        Frames(1);
+        Assert.Equal(24f, ((RectTransform)label.Transform).SizeDelta.X);
+        label.text = "ab";
+        Frames(1);
+        Assert.Equal(12f, ((RectTransform)label.Transform).SizeDelta.X);
     }
 
     [Fact]
