@@ -1,7 +1,6 @@
 using Core;
 using Engine;
 using Engine.RichText;
-using REzivod;
 
 namespace ZvUI;
 
@@ -39,18 +38,7 @@ public class ZvRichText : RichTextLabel
         if (string.IsNullOrEmpty(path) || path == dynamicFontPath) return;
         var previous = dynamicFontPath;
         dynamicFontPath = path;
-        Game.AssetLoader.LoadAsset(path, obj => OnFontLoaded(path, previous, obj), EResourceType.AnyObject);
-    }
-
-    private void OnFontLoaded(string path, string previous, EngineObject? obj)
-    {
-        if (!this.IsAlive())
-        {
-            Game.AssetLoader.Unload(path, null, -1);
-            return;
-        }
-        if (path == dynamicFontPath) Font = obj as RichFontAsset;
-        if (!string.IsNullOrEmpty(previous)) Game.AssetLoader.Unload(previous, null, -1);
+        FontRequest.Start(this, path, previous, EResourceType.AnyObject, () => dynamicFontPath, obj => Font = obj as RichFontAsset);
     }
 
     /// <summary>Shows <paramref name="text"/> with each "\n" written out (backslash, n) as a line break; null or empty keeps the text.</summary>

@@ -3,7 +3,6 @@ using Core;
 using Engine;
 using Engine.Assets;
 using Engine.UI;
-using REzivod;
 
 namespace ZvUI;
 
@@ -49,18 +48,7 @@ public class ZvText : Text
         if (string.IsNullOrEmpty(path) || path == dynamicFontPath) return;
         var previous = dynamicFontPath;
         dynamicFontPath = path;
-        Game.AssetLoader.LoadAsset(path, obj => OnFontLoaded(path, previous, obj), EResourceType.Font);
-    }
-
-    private void OnFontLoaded(string path, string previous, EngineObject? obj)
-    {
-        if (!this.IsAlive())
-        {
-            Game.AssetLoader.Unload(path, null, -1);
-            return;
-        }
-        if (path == dynamicFontPath) Font = obj as Font;
-        if (!string.IsNullOrEmpty(previous)) Game.AssetLoader.Unload(previous, null, -1);
+        FontRequest.Start(this, path, previous, EResourceType.Font, () => dynamicFontPath, obj => Font = obj as Font);
     }
 
     /// <summary>Whether any UTF-16 unit of <paramref name="input"/> is an other letter (Lo); false for null or empty.</summary>
