@@ -22,6 +22,7 @@ internal sealed class GroundPresenter : IDisposable
     {
         public required EngineMesh Mesh;
         public int Version = -1;
+        public int AlphaVersion = -1;
         public bool Seen;
     }
 
@@ -65,14 +66,17 @@ internal sealed class GroundPresenter : IDisposable
             if (!data.IsAlive() || !terrain.IsActiveAndEnabled) continue;
             if (!_terrains.TryGetValue(data!, out var entry)) _terrains[data!] = entry = new TerrainEntry { Mesh = new EngineMesh("terrain " + data!.Name) };
             entry.Seen = true;
-            if (entry.Version != data!.Version)
+            if (entry.Version != data!.Version || entry.AlphaVersion != data.AlphaVersion)
             {
                 TerrainMeshBuilder.Fill(entry.Mesh, data);
                 entry.Version = data.Version;
+                entry.AlphaVersion = data.AlphaVersion;
             }
             var origin = terrain.Transform.Position;
             ground = ground * 31 + data.Version + origin.GetHashCode() + data.GetHashCode();
-            var color = terrain.MaterialTemplate is { } m && m.IsAlive() ? m.Color : new Color(0.45f, 0.55f, 0.4f);
+            // Layered terrains show their splat colours; others the material's colour.
+            var color = terrain.MaterialTemplate is { } m && m.IsAlive() ? m.Color
+                : data.AlphamapLayers > 0 ? Color.White : new Color(0.45f, 0.55f, 0.4f);
             Terrains.Add(new Item(entry.Mesh, Matrix4x4.CreateTranslation(origin), color, terrain.SceneObject.Layer,
                 Bounds.MinMax(origin, origin + data.Size)));
         }

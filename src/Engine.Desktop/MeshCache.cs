@@ -25,7 +25,7 @@ internal sealed unsafe class MeshCache : IDisposable
             if (entry.Version == mesh.Version) return entry.Pieces;
             Unload(entry);
         }
-        var chunks = MeshChunker.Split(mesh.VertexSpan, mesh.NormalSpan, mesh.UvSpan, mesh.TriangleSpan);
+        var chunks = MeshChunker.Split(mesh.VertexSpan, mesh.NormalSpan, mesh.UvSpan, mesh.TriangleSpan, colors: mesh.ColorSpan);
         var pieces = new Mesh[chunks.Count];
         for (var i = 0; i < chunks.Count; i++) pieces[i] = Upload(chunks[i]);
         _entries[mesh] = new Entry { Version = mesh.Version, Pieces = pieces };
@@ -71,6 +71,19 @@ internal sealed unsafe class MeshCache : IDisposable
             new Span<float>(mesh.Normals, chunk.Vertices.Length * 3).Clear();
         }
         if (chunk.Uv.Length > 0) mesh.TexCoords = Copy(chunk.Uv.AsSpan(), 2);
+        if (chunk.Colors.Length > 0)
+        {
+            mesh.Colors = Raylib.New<byte>((uint)(chunk.Colors.Length * 4));
+            var bytes = new Span<byte>(mesh.Colors, chunk.Colors.Length * 4);
+            for (var i = 0; i < chunk.Colors.Length; i++)
+            {
+                var c = RaylibConvert.ToRaylib(chunk.Colors[i]);
+                bytes[i * 4] = c.R;
+                bytes[i * 4 + 1] = c.G;
+                bytes[i * 4 + 2] = c.B;
+                bytes[i * 4 + 3] = c.A;
+            }
+        }
         mesh.Indices = Raylib.New<ushort>((uint)chunk.Indices.Length);
         chunk.Indices.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, chunk.Indices.Length));
         Raylib.UploadMesh(ref mesh, false);

@@ -17,14 +17,18 @@ internal static class ShadedShader
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec2 vertexTexCoord;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
         out vec3 worldNormal;
         out vec2 texCoord;
+        out vec4 tint;
         void main()
         {
             worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             texCoord = vertexTexCoord;
+            // White where the mesh has no colours.
+            tint = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -33,6 +37,7 @@ internal static class ShadedShader
         #version 330
         in vec3 worldNormal;
         in vec2 texCoord;
+        in vec4 tint;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
@@ -43,7 +48,7 @@ internal static class ShadedShader
             // Meshes without normals show their flat colour.
             float light = len < 1e-4 ? 1.0 : 0.45 + 0.55 * max(dot(worldNormal / len, lightDirection), 0.0);
             vec4 texel = texture(texture0, texCoord);
-            finalColor = vec4(colDiffuse.rgb * texel.rgb * light, colDiffuse.a * texel.a);
+            finalColor = vec4(colDiffuse.rgb * tint.rgb * texel.rgb * light, colDiffuse.a * tint.a * texel.a);
         }
         """;
 }

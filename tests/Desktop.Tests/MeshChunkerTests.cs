@@ -64,7 +64,8 @@ public sealed class MeshChunkerTests
         var (v, n, uv, t) = Grid(gridSize);
         Assert.True(v.Length > maxVertices);
 
-        var chunks = MeshChunker.Split(v, n, uv, t, maxVertices);
+        var colors = v.Select(p => new Engine.Color(p.X, p.Y, p.Z, 1)).ToArray();
+        var chunks = MeshChunker.Split(v, n, uv, t, maxVertices, colors);
 
         Assert.True(chunks.Count > 1);
         var rebuilt = new List<(Vector3, Vector3, Vector3)>();
@@ -78,6 +79,7 @@ public sealed class MeshChunkerTests
                 var source = Array.IndexOf(v, chunk.Vertices[i]);
                 Assert.Equal(n[source], chunk.Normals[i]);
                 Assert.Equal(uv[source], chunk.Uv[i]);
+                Assert.Equal(colors[source], chunk.Colors[i]);
                 if (gridSize > 10) break;
             }
             for (var i = 0; i < chunk.Indices.Length; i += 3)

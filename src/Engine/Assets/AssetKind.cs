@@ -15,6 +15,7 @@ internal static class AssetKind
     public const string ShaderVariants = "shader-variants";
     public const string Shader = "shader";
     public const string TerrainData = "terrain-data";
+    public const string TerrainLayer = "terrain-layer";
     public const string RichFont = "rich-font";
 
     /// <summary>Sprite settings beside an image ("Icon.png.sprite"): folded into the image's entry, never packed alone.</summary>
@@ -41,6 +42,7 @@ internal static class AssetKind
         [".anim"] = AnimationClip,
         [".shadervariants"] = ShaderVariants,
         [".terrain"] = TerrainData,
+        [".terrainlayer"] = TerrainLayer,
         [".richfont"] = RichFont,
     };
 
@@ -61,6 +63,7 @@ internal static class AssetKind
         ShaderVariants => typeof(ShaderVariantCollection),
         Shader => typeof(Rendering.Shader),
         TerrainData => typeof(Engine.TerrainData),
+        TerrainLayer => typeof(Engine.TerrainLayer),
         RichFont => typeof(RichText.RichFontAsset),
         _ => null,
     };

@@ -22,6 +22,7 @@ public sealed class Mesh : EngineObject
     private int[] _triangles = Array.Empty<int>();
     private Vector3[] _normals = Array.Empty<Vector3>();
     private Vector2[] _uv = Array.Empty<Vector2>();
+    private Color[] _colors = Array.Empty<Color>();
     private IndexFormat _indexFormat;
 
     public Mesh() { }
@@ -83,6 +84,7 @@ public sealed class Mesh : EngineObject
         {
             if (_normals.Length != vertices.Length) _normals = Array.Empty<Vector3>();
             if (_uv.Length != vertices.Length) _uv = Array.Empty<Vector2>();
+            if (_colors.Length != vertices.Length) _colors = Array.Empty<Color>();
             _vertices = vertices.ToArray();
         }
         else
@@ -166,6 +168,19 @@ public sealed class Mesh : EngineObject
         }
     }
 
+    /// <summary>Per-vertex colours, which the window multiplies into the material colour: empty or one per vertex.</summary>
+    public Color[] Colors
+    {
+        get => (Color[])_colors.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            CheckPerVertex(value.Length, nameof(value));
+            _colors = (Color[])value.Clone();
+            Version++;
+        }
+    }
+
     /// <summary>Texture coordinates of a channel from a list; channel 0 is <see cref="Uv"/>, the only one.</summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="channel"/> is not 0.</exception>
     public void SetUVs(int channel, List<Vector2> uvs)
@@ -212,6 +227,7 @@ public sealed class Mesh : EngineObject
     internal ReadOnlySpan<int> TriangleSpan => _triangles;
     internal ReadOnlySpan<Vector3> NormalSpan => _normals;
     internal ReadOnlySpan<Vector2> UvSpan => _uv;
+    internal ReadOnlySpan<Color> ColorSpan => _colors;
 
     /// <summary>Removes all geometry.</summary>
     public void Clear()
@@ -220,6 +236,7 @@ public sealed class Mesh : EngineObject
         _triangles = Array.Empty<int>();
         _normals = Array.Empty<Vector3>();
         _uv = Array.Empty<Vector2>();
+        _colors = Array.Empty<Color>();
         Version++;
     }
 
@@ -232,6 +249,7 @@ public sealed class Mesh : EngineObject
         _triangles = (int[])_triangles.Clone(),
         _normals = (Vector3[])_normals.Clone(),
         _uv = (Vector2[])_uv.Clone(),
+        _colors = (Color[])_colors.Clone(),
         _indexFormat = _indexFormat,
     };
 

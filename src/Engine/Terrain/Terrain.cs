@@ -42,6 +42,16 @@ public sealed class Terrain : Component
         return false;
     }
 
+    /// <summary>A new object in the active scene with a terrain and a terrain collider, both on <paramref name="data"/>.</summary>
+    public static SceneObject CreateTerrainGameObject(TerrainData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var obj = new SceneObject("Terrain");
+        obj.AddComponent<Terrain>().TerrainData = data;
+        obj.AddComponent<Physics.TerrainCollider>().TerrainData = data;
+        return obj;
+    }
+
     internal static void ResetForTests() => s_enabled.Clear();
 
     public TerrainData? TerrainData

@@ -10,6 +10,8 @@ namespace Engine;
 /// sample (x, y) lies at x along the terrain's X axis and y along its Z axis, and blocks of heights are indexed
 /// [y, x], rows along z. Between samples the surface is two flat triangles per cell, split along the cell's diagonal
 /// from its lowest to its highest corner indices; height queries and the terrain collider use the same surface.
+/// Beside the heights it keeps an alpha map: per texel of an <see cref="AlphamapResolution"/>-square grid one weight
+/// for each of its <see cref="TerrainLayers"/>, blocks of it indexed [y, x, layer].
 /// </summary>
 public sealed class TerrainData : EngineObject
 {
@@ -21,6 +23,9 @@ public sealed class TerrainData : EngineObject
     private int _resolution = 33;
     private float[] _heights = new float[33 * 33];
     private Vector3 _size = new(32, 10, 32);
+    private TerrainLayer?[] _layers = Array.Empty<TerrainLayer?>();
+    private int _alphaResolution = 16;
+    private float[] _alphas = Array.Empty<float>();
 
     public TerrainData() { }
 
@@ -61,6 +66,117 @@ public sealed class TerrainData : EngineObject
 
     /// <summary>Goes up with every change of heights, resolution or size.</summary>
     internal int Version { get; private set; }
+
+    /// <summary>Goes up with every change of the alpha map or the layers.</summary>
+    internal int AlphaVersion { get; private set; }
+
+    internal ReadOnlySpan<float> AlphaSpan => _alphas;
+
+    /// <summary>Texels per side of the alpha map, 16 to 4096. A new resolution starts as layer 0 only.</summary>
+    public int AlphamapResolution
+    {
+        get => _alphaResolution;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 16);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 4096);
+            if (value == _alphaResolution) return;
+            _alphaResolution = value;
+            _alphas = FirstLayerOnly(value, _layers.Length);
+            AlphaVersion++;
+        }
+    }
+
+    /// <summary>Weights per texel: one per terrain layer.</summary>
+    public int AlphamapLayers => _layers.Length;
+
+    /// <summary>
+    /// The texture layers, a copy each way. A new count keeps the weights of the layers that remain and gives new
+    /// layers 0 (layer 0 only when there were none).
+    /// </summary>
+    public TerrainLayer?[] TerrainLayers
+    {
+        get => (TerrainLayer?[])_layers.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            var old = _layers.Length;
+            var count = value.Length;
+            if (count != old)
+            {
+                var texels = _alphaResolution * _alphaResolution;
+                var alphas = old == 0 ? FirstLayerOnly(_alphaResolution, count) : new float[texels * count];
+                if (old > 0)
+                {
+                    for (var t = 0; t < texels; t++)
+                    {
+                        for (var k = 0; k < Math.Min(old, count); k++) alphas[t * count + k] = _alphas[t * old + k];
+                    }
+                }
+                _alphas = alphas;
+            }
+            _layers = (TerrainLayer?[])value.Clone();
+            AlphaVersion++;
+        }
+    }
+
+    /// <summary>The resolution of the terrain's distant base map; stored for the material, 257 unless set.</summary>
+    public int BaseMapResolution { get; set; } = 257;
+
+    private static float[] FirstLayerOnly(int resolution, int layers)
+    {
+        var alphas = new float[resolution * resolution * layers];
+        if (layers > 0)
+        {
+            for (var t = 0; t < alphas.Length; t += layers) alphas[t] = 1f;
+        }
+        return alphas;
+    }
+
+    /// <summary>A block of layer weights, [y, x, layer] from (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    /// <exception cref="ArgumentException">The block reaches outside the alpha map.</exception>
+    public float[,,] GetAlphamaps(int x, int y, int width, int height)
+    {
+        CheckAlphaBlock(x, y, width, height);
+        var layers = _layers.Length;
+        var block = new float[height, width, layers];
+        for (var r = 0; r < height; r++)
+        {
+            for (var c = 0; c < width; c++)
+            {
+                var t = ((y + r) * _alphaResolution + x + c) * layers;
+                for (var k = 0; k < layers; k++) block[r, c, k] = _alphas[t + k];
+            }
+        }
+        return block;
+    }
+
+    /// <summary>Writes a block of layer weights, [y, x, layer] from (<paramref name="x"/>, <paramref name="y"/>), as given.</summary>
+    /// <exception cref="ArgumentException">The block reaches outside the alpha map or has another layer count than the terrain.</exception>
+    public void SetAlphamaps(int x, int y, float[,,] map)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        int height = map.GetLength(0), width = map.GetLength(1), layers = map.GetLength(2);
+        if (layers != _layers.Length)
+            throw new ArgumentException($"the block has {layers} layers; the terrain has {_layers.Length}", nameof(map));
+        CheckAlphaBlock(x, y, width, height);
+        for (var r = 0; r < height; r++)
+        {
+            for (var c = 0; c < width; c++)
+            {
+                var t = ((y + r) * _alphaResolution + x + c) * layers;
+                for (var k = 0; k < layers; k++) _alphas[t + k] = map[r, c, k];
+            }
+        }
+        AlphaVersion++;
+    }
+
+    private void CheckAlphaBlock(int x, int y, int width, int height)
+    {
+        if (x < 0 || y < 0 || width < 0 || height < 0 || (long)x + width > _alphaResolution || (long)y + height > _alphaResolution)
+            throw new ArgumentException(
+                $"the block of {width} x {height} at ({x}, {y}) reaches outside the alpha map of {_alphaResolution} x {_alphaResolution}");
+    }
 
     internal ReadOnlySpan<float> HeightSpan => _heights;
 
@@ -145,8 +261,17 @@ public sealed class TerrainData : EngineObject
                 $"the block of {width} x {height} at ({xBase}, {yBase}) reaches outside the heightmap of {_resolution} x {_resolution}");
     }
 
-    protected override EngineObject? CreateCopy()
-        => new TerrainData(Name) { _resolution = _resolution, _heights = (float[])_heights.Clone(), _size = _size };
+    /// <summary>A deep copy: heights, size, alpha map, layers (the same layer assets) and base-map resolution.</summary>
+    protected override EngineObject? CreateCopy() => new TerrainData(Name)
+    {
+        _resolution = _resolution,
+        _heights = (float[])_heights.Clone(),
+        _size = _size,
+        _layers = (TerrainLayer?[])_layers.Clone(),
+        _alphaResolution = _alphaResolution,
+        _alphas = (float[])_alphas.Clone(),
+        BaseMapResolution = BaseMapResolution,
+    };
 
     /// <summary>
     /// Reads a terrain description: <c>{"resolution": 129, "size": [x, y, z], "heights": ...}</c>, where the heights

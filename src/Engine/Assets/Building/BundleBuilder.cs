@@ -170,6 +170,7 @@ public static class BundleBuilder
                 case AssetKind.ShaderVariants:
                 case AssetKind.Shader:
                 case AssetKind.RichFont:
+                case AssetKind.TerrainLayer:
                     using (var doc = JsonDocument.Parse(bytes, s_json)) CollectReferences(doc.RootElement, references);
                     break;
                 case AssetKind.AnimationClip:

@@ -53,6 +53,8 @@ internal static class AssetDecoder
                     return Rendering.Shader.FromDescription(name, bytes);
                 case AssetKind.TerrainData:
                     return TerrainData.FromDescription(name, bytes);
+                case AssetKind.TerrainLayer:
+                    return TerrainLayer.FromDocument(name, path, bytes, resolver);
                 case AssetKind.RichFont:
                     return ReadRichFont(name, path, bytes, resolver);
             }

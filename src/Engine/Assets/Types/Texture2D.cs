@@ -67,9 +67,31 @@ public sealed class Texture2D : EngineObject
     /// <summary>The pixels themselves: R, G, B, A bytes, row by row from the bottom.</summary>
     public byte[] Pixels => _pixels;
 
+    /// <summary>
+    /// Whether scripts and host code may read the pixels through <see cref="GetPixel"/> and <see cref="GetPixels"/>;
+    /// true unless set (the window draws every texture either way).
+    /// </summary>
+    public bool IsReadable { get; set; } = true;
+
+    /// <summary>Every pixel as colours of floats in 0..1: row y = 0 first, each row from x = 0.</summary>
+    /// <exception cref="InvalidOperationException">The texture is not readable.</exception>
+    public Color[] GetPixels()
+    {
+        CheckReadable();
+        var colors = new Color[Width * Height];
+        for (var i = 0; i < colors.Length; i++)
+        {
+            var p = i * 4;
+            colors[i] = new Color(_pixels[p] / 255f, _pixels[p + 1] / 255f, _pixels[p + 2] / 255f, _pixels[p + 3] / 255f);
+        }
+        return colors;
+    }
+
     /// <summary>The pixel at x, y; coordinates outside the texture are clamped to its edge.</summary>
+    /// <exception cref="InvalidOperationException">The texture is not readable.</exception>
     public Color GetPixel(int x, int y)
     {
+        CheckReadable();
         var i = Index(Math.Clamp(x, 0, Width - 1), Math.Clamp(y, 0, Height - 1));
         return new Color(_pixels[i] / 255f, _pixels[i + 1] / 255f, _pixels[i + 2] / 255f, _pixels[i + 3] / 255f);
     }
@@ -103,6 +125,11 @@ public sealed class Texture2D : EngineObject
     }
 
     private int Index(int x, int y) => (y * Width + x) * 4;
+
+    private void CheckReadable()
+    {
+        if (!IsReadable) throw new InvalidOperationException($"Texture '{Name}' is not readable: its pixels cannot be read.");
+    }
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
