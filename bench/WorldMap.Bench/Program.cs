@@ -90,3 +90,71 @@ Paired.Report(
     }),
     passesPerRound: 5);
 Console.WriteLine(FormattableString.Invariant($"(checks: {answered > 0 && plain > 0}, {cells > 0})"));
+
+// The editor's resize of a 2049² grid to 1025², against a plain loop computing the same grid on one thread, and the
+// frames stepped while a resize runs.
+var source = new float[2049, 2049];
+for (var y = 0; y < 2049; y++)
+{
+    for (var x = 0; x < 2049; x++) source[y, x] = (x * 7 + y * 13) % 101 / 100f;
+}
+float[,] Plain(float[,] input, int width, int height)
+{
+    int rows = input.GetLength(0), cols = input.GetLength(1);
+    float sx = height / (float)rows, sy = width / (float)cols;
+    var output = new float[height, width];
+    for (var i = 0; i < height; i++)
+    {
+        var x = i / sx;
+        var m = (int)MathF.Floor(x);
+        var u = x - m;
+        for (var j = 0; j < width; j++)
+        {
+            var yv = j / sy;
+            var n = (int)MathF.Floor(yv);
+            var v = yv - n;
+            output[i, j] = m < rows - 1 && n < cols - 1
+                ? (1 - u) * (1 - v) * input[m, n] + (1 - u) * v * input[m, n + 1] + u * (1 - v) * input[m + 1, n] + u * v * input[m + 1, n + 1]
+                : input[m, n];
+        }
+    }
+    return output;
+}
+float checksum = 0;
+Console.WriteLine("2049² grid resized to 1025²");
+Paired.Report(
+    new Side("Math2d.ZoomBilinearInterpAsync, awaited", () =>
+    {
+        var task = DIzezadEdazevuzo.Mathematics.Math2d.ZoomBilinearInterpAsync(source, 1025, 1025);
+        while (!task.IsCompleted) Thread.SpinWait(50);
+        checksum += task.CompletedResult()[512, 512];
+    }),
+    new Side("a plain loop on one thread", () => checksum += Plain(source, 1025, 1025)[512, 512]),
+    passesPerRound: 2, rounds: 11, warmupMs: 2000);
+
+var frameTimes = new List<double>();
+// The first run compiles the frame loop's paths; the others are measured.
+for (var run = -1; run < 5; run++)
+{
+    if (run == 0) frameTimes.Clear();
+    var resize = DIzezadEdazevuzo.Mathematics.Math2d.ZoomBilinearInterpAsync(source, 1025, 1025);
+    while (!resize.IsCompleted)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        EngineLoop.Step(1f / 60);
+        frameTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+}
+frameTimes.Sort();
+Console.WriteLine(FormattableString.Invariant(
+    $"frames stepped while resizing: {frameTimes.Count}, median {frameTimes[frameTimes.Count / 2]:0.000} ms, p99 {frameTimes[(int)(frameTimes.Count * 0.99)]:0.000} ms, max {frameTimes[^1]:0.000} ms"));
+
+// ChangeAlphaBlock of 64 × 64 with a margin of 8 on a 2048 alpha map, against reading and writing the same block.
+var plot = DIzezadEdazevuzo.LevelEditorHandler.GetDefaultTerrainData("td_terrain", 129, 2048, 42.8f);
+DIzezadEdazevuzo.LevelEditorHandler.SetTerrainData(plot, null, Enumerable.Range(0, 4).Select(i => new TerrainLayer("l" + i)).ToArray(), null);
+Console.WriteLine("ChangeAlphaBlock on a 2048 alpha map of 4 layers");
+Paired.Report(
+    new Side("ChangeAlphaBlock 64 x 64, edge_size_lg 3", () => DIzezadEdazevuzo.LevelEditorHandler.ChangeAlphaBlock(1000, 1000, 64, 64, 2, 3, 0.5f)),
+    new Side("GetAlphamaps and SetAlphamaps of its 80 x 80 block", () => plot.SetAlphamaps(992, 992, plot.GetAlphamaps(992, 992, 80, 80))),
+    passesPerRound: 20);
+Console.WriteLine(FormattableString.Invariant($"(resize check {checksum:0.0})"));

@@ -55,6 +55,7 @@ public sealed class AppSmokeTests : IDisposable
         Assert.Contains("log: desktop game: SDK init success", log);
         Assert.Contains("log: desktop game: Login zvid=10001 name=Player", log);
         Assert.Contains("log: desktop account: banner shows ZvID = 10001, UserName = Player", log);
+        Assert.Contains("log: plot: editor ready", log);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var image = Raylib.LoadImage(shot);
@@ -75,9 +76,11 @@ public sealed class AppSmokeTests : IDisposable
             Assert.True(colours.Count >= 6, $"the screenshot shows only {colours.Count} colours");
 
             // Territory borders and march lines in their flat colours.
-            foreach (var (name, colour) in new[] { ("red border", (242, 51, 76)), ("blue border", (51, 115, 255)), ("march line", (255, 217, 26)), ("road", (26, 230, 255)) })
+            // And the editor's plot in its layers' colours: mud, and grass at the foot of a painted hill.
+            foreach (var (name, colour, tolerance) in new[] { ("red border", (242, 51, 76), 6), ("blue border", (51, 115, 255), 6),
+                ("march line", (255, 217, 26), 6), ("road", (26, 230, 255), 6), ("plot's mud", (125, 91, 57), 6), ("plot's grass", (74, 151, 63), 14) })
             {
-                var seen = CountNear(image, colour);
+                var seen = CountNear(image, colour, tolerance);
                 Assert.True(seen >= 30, $"the screenshot shows {seen} pixels of the {name} {colour}");
             }
         }
@@ -214,8 +217,8 @@ public sealed class AppSmokeTests : IDisposable
         throw new InvalidOperationException("the repository root (GameHost.slnx) was not found above " + AppContext.BaseDirectory);
     }
 
-    /// <summary>Pixels (every second one each way) within a few steps of the colour.</summary>
-    private static int CountNear(Image image, (int r, int g, int b) colour)
+    /// <summary>Pixels (every second one each way) within <paramref name="tolerance"/> steps of the colour.</summary>
+    private static int CountNear(Image image, (int r, int g, int b) colour, int tolerance)
     {
         var count = 0;
         for (var y = 0; y < image.Height; y += 2)
@@ -223,7 +226,7 @@ public sealed class AppSmokeTests : IDisposable
             for (var x = 0; x < image.Width; x += 2)
             {
                 var c = Raylib.GetImageColor(image, x, y);
-                if (Math.Abs(c.R - colour.r) <= 6 && Math.Abs(c.G - colour.g) <= 6 && Math.Abs(c.B - colour.b) <= 6) count++;
+                if (Math.Abs(c.R - colour.r) <= tolerance && Math.Abs(c.G - colour.g) <= tolerance && Math.Abs(c.B - colour.b) <= tolerance) count++;
             }
         }
         return count;

@@ -3,6 +3,7 @@ local world = require('game.world')
 local worldmap = require('game.worldmap')
 local desktop_account = require('game.desktop_account')
 local uipanel = require('ui.uipanel')
+local plot = require('game.plot')
 
 local Log = CS.REzivod.Log
 local SDKHelper = CS.REzivod.SDKHelper
@@ -41,6 +42,7 @@ function M.game_start()
   desktop_account.start()
   start_remote_debug()
   uipanel.open('Assets/res/ui/panels/Demo.template', 'Demo', '/UIRoot/Canvas')
+  plot.start()
 end
 
 return M

@@ -102,8 +102,10 @@ public static class Math2d
         for (var i = from; i < to; i++)
         {
             var index = i;
-            var task = Task.Run(() => row(index));
-#pragma warning disable RS0030 // worker thread: waits for its own row task, which the pool may run inline here
+            // The row's own task on the pool's scheduler, run on this pool thread: no hand-over between rows.
+            var task = new Task(() => row(index));
+            task.RunSynchronously(TaskScheduler.Default);
+#pragma warning disable RS0030 // worker thread: the row task has already run; this rethrows its failure
             task.GetAwaiter().GetResult();
 #pragma warning restore RS0030
         }

@@ -11,6 +11,8 @@ local Time = CS.Engine.Time
 local MeshFilter = CS.Engine.Rendering.MeshFilter
 local PrimitiveMeshes = CS.Engine.Rendering.PrimitiveMeshes
 local PrimitiveType = CS.Engine.Rendering.PrimitiveType
+local Input = CS.Engine.Input.Input
+local Utility = CS.DIzezadEdazevuzo.Utility
 
 local ROOT = 'Assets/res/map/'
 -- The map's minimum corner in the world; map coordinates are world coordinates less this.
@@ -36,12 +38,12 @@ local function instance(name, cb)
   end, 0)
 end
 
--- The camera looks over the map from its south-east side.
+-- The camera looks over the map and, east of it, the editor's plot.
 local function place_camera()
   local camera = SceneObject.Find('/UIRoot/Main Camera')
   if camera == nil then return end
-  camera.Transform:SetWorldPosition(-38, 44, -16)
-  camera.Transform:SetWorldEulerAngles(56, 0, 0)
+  camera.Transform:SetWorldPosition(-14, 62, -22)
+  camera.Transform:SetWorldEulerAngles(58, 0, 0)
 end
 
 -- Items of the table: trees on the hills, rocks on the plains; each one snapped once.
@@ -107,6 +109,26 @@ local function spawn_lines()
       M.lines[#M.lines + 1] = { line = line, length = length, speed = 2 + i, phase = i * 0.3 }
     end)
   end
+end
+
+-- A click on the ground sends a march line from the nearest stronghold to the point clicked.
+local function march_to(x, z)
+  local best, best_d
+  for _, s in ipairs(strongholds_in_order()) do
+    local wx, wz = world(s.x, s.z)
+    local d = (wx - x) ^ 2 + (wz - z) ^ 2
+    if best_d == nil or d < best_d then best, best_d = { wx, wz }, d end
+  end
+  if best == nil then return end
+  instance('MarchLine', function(go)
+    go.Name = 'march-to-' .. math.floor(x) .. '-' .. math.floor(z)
+    mesh_of(go, 'Cube')
+    local line = go:GetComponent(Map.MoveLineDecal)
+    line:Init(best[1], best[2], x, z, Color(1, 0.55, 0.1, 1), 0)
+    local length = math.sqrt((x - best[1]) ^ 2 + (z - best[2]) ^ 2)
+    M.lines[#M.lines + 1] = { line = line, length = length, speed = 4, phase = 0 }
+    Log.Info(string.format('worldmap: march from (%.0f, %.0f) to (%.1f, %.1f)', best[1], best[2], x, z))
+  end)
 end
 
 -- A ribbon along a road that turns twice.
@@ -184,8 +206,14 @@ local function grow()
   Log.Info('worldmap: territory ' .. t.value .. ' grew and was traced again')
 end
 
+local TERRAIN_MASK = 1 << 8
+
 local function tick()
   local now = Time.ScaledTime
+  if M.data.strongholds ~= nil and Input.GetMouseButtonDown(0) then
+    local hit = Utility.SendRay(TERRAIN_MASK)
+    if hit.collider ~= nil then march_to(hit.point.x, hit.point.z) end
+  end
   for _, u in ipairs(M.units) do
     if u.go:IsAlive() then
       local a = now * u.speed
