@@ -6,7 +6,15 @@ using Raylib_cs;
 
 namespace Desktop.Tests;
 
+/// <summary>Test classes that run the App one at a time: each start may build the sample package, which the others then use.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AppRunsCollection
+{
+    public const string Name = "App runs";
+}
+
 /// <summary>Runs the built App in a window (under a virtual screen when there is no display) and checks its screenshot.</summary>
+[Collection(AppRunsCollection.Name)]
 public sealed class AppSmokeTests : IDisposable
 {
     private const int WindowWidth = 1280;

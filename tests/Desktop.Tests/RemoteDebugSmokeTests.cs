@@ -12,6 +12,7 @@ namespace Desktop.Tests;
 /// drives the three services over loopback: registration and log batches with a command coming back, a discovery
 /// probe, and the device service's log list behind its token.
 /// </summary>
+[Collection(AppRunsCollection.Name)]
 public sealed class RemoteDebugSmokeTests : IDisposable
 {
     private const string Token = "smoke-test-token";

@@ -213,5 +213,6 @@ public static partial class Extend
         foreach (var (sx, sy) in Signs) DebugDraw.DrawLine(c + new Vector3(sx * a, sy * b, -d), c + new Vector3(sx * a, sy * b, d), color);
     }
 
+    [NoReset("a fixed table of corner signs")]
     private static readonly (float, float)[] Signs = { (1, 1), (1, -1), (-1, 1), (-1, -1) };
 }
