@@ -38,12 +38,12 @@ local function instance(name, cb)
   end, 0)
 end
 
--- The camera looks over the map and, east of it, the editor's plot.
+-- The camera looks west from beyond the editor's plot over the map, left of the panels on the right.
 local function place_camera()
   local camera = SceneObject.Find('/UIRoot/Main Camera')
   if camera == nil then return end
-  camera.Transform:SetWorldPosition(-14, 62, -22)
-  camera.Transform:SetWorldEulerAngles(58, 0, 0)
+  camera.Transform:SetWorldPosition(58, 58, 42)
+  camera.Transform:SetWorldEulerAngles(47, -90, 0)
 end
 
 -- Items of the table: trees on the hills, rocks on the plains; each one snapped once.
