@@ -11,7 +11,8 @@ internal sealed record AppOptions
 {
     public const string Usage = """
         usage: App [--frames N] [--screenshot FILE] [--content DIR] [--data DIR] [--platform NAME] [--debug]
-                  [--input FILE] [--touch] [--debug-bind ADDRESS] [--debug-token TOKEN] [--debug-discovery-port N]
+                  [--input FILE] [--touch] [--safe-area X,Y,W,H] [--debug-bind ADDRESS] [--debug-token TOKEN]
+                  [--debug-discovery-port N]
           --frames N          run N frames of 1/60 s, one after the other, then quit (N > 0);
                               default: run at the frame rate until the window closes
           --screenshot FILE   write a PNG of the last frame to FILE
@@ -21,6 +22,8 @@ internal sealed record AppOptions
           --debug             run as a debug build
           --input FILE        play the pointer and key actions of FILE instead of the mouse and keyboard
           --touch             the left mouse button is also touch 0
+          --safe-area X,Y,W,H the screen's safe area in engine pixels from the bottom-left (W, H > 0);
+                              default: the whole window
           --index=N           the launcher's game index; read by the desktop SDK, ignored here
           --debug-bind ADDRESS   the address the remote-debug service listens on when the scripts switch it on:
                                  127.0.0.1 or a private or link-local IPv4 address of this machine
@@ -43,6 +46,7 @@ internal sealed record AppOptions
     public bool Debug { get; init; }
     public string? InputPath { get; init; }
     public bool Touch { get; init; }
+    public Rect? SafeArea { get; init; }
     public string? DebugBind { get; init; }
     public string? DebugToken { get; init; }
     public int? DebugDiscoveryPort { get; init; }
@@ -71,6 +75,7 @@ internal sealed record AppOptions
                 "--debug" => options with { Debug = true },
                 "--input" => options with { InputPath = Value(args, ref i, name) },
                 "--touch" => options with { Touch = true },
+                "--safe-area" => options with { SafeArea = ParseSafeArea(Value(args, ref i, name)) },
                 "--debug-bind" => options with { DebugBind = ParseAddress(Value(args, ref i, name)) },
                 "--debug-token" => options with { DebugToken = Value(args, ref i, name) },
                 "--debug-discovery-port" => options with { DebugDiscoveryPort = ParsePort(Value(args, ref i, name)) },
@@ -96,6 +101,17 @@ internal sealed record AppOptions
         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
             throw new AppOptionsException($"--frames needs a whole number above 0, not '{value}'");
         return frames;
+    }
+
+    private static Rect ParseSafeArea(string value)
+    {
+        var parts = value.Split(',');
+        var n = new float[4];
+        if (parts.Length != 4
+            || !parts.Select((p, i) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out n[i]) && float.IsFinite(n[i])).All(ok => ok)
+            || n[0] < 0 || n[1] < 0 || n[2] <= 0 || n[3] <= 0)
+            throw new AppOptionsException($"--safe-area needs X,Y,W,H in pixels (X, Y at least 0, W, H above 0), not '{value}'");
+        return new Rect(n[0], n[1], n[2], n[3]);
     }
 
     private static string ParseAddress(string value)

@@ -41,6 +41,7 @@ if (options.InputPath is not null)
 
 Application.Platform = options.Platform;
 Engine.Input.Input.SimulateTouchWithMouse = options.Touch;
+if (options.SafeArea is { } safeArea) Screen.SafeArea = safeArea;
 Application.IsDebugBuild = options.Debug;
 RemoteDebugger.RemoteDebugSettings.BindAddress = options.DebugBind;
 RemoteDebugger.RemoteDebugSettings.Token = options.DebugToken;

@@ -11,12 +11,12 @@ public sealed class AppOptionsTests
         var options = AppOptions.Parse(new[]
         {
             "--frames", "120", "--screenshot", "out/shot.png", "--content", "c", "--data", "d", "--platform", "android", "--debug",
-            "--input", "clicks.txt", "--touch", "--debug-bind", "127.0.0.1", "--debug-token", "t0k", "--debug-discovery-port", "18500",
+            "--input", "clicks.txt", "--touch", "--safe-area", "60,0,1160.5,720", "--debug-bind", "127.0.0.1", "--debug-token", "t0k", "--debug-discovery-port", "18500",
         });
         Assert.Equal(new AppOptions
         {
             Frames = 120, ScreenshotPath = "out/shot.png", ContentPath = "c", DataPath = "d", Platform = PlatformKind.Android, Debug = true,
-            InputPath = "clicks.txt", Touch = true, DebugBind = "127.0.0.1", DebugToken = "t0k", DebugDiscoveryPort = 18500,
+            InputPath = "clicks.txt", Touch = true, SafeArea = new Rect(60, 0, 1160.5f, 720), DebugBind = "127.0.0.1", DebugToken = "t0k", DebugDiscoveryPort = 18500,
         }, options);
     }
 
@@ -56,6 +56,11 @@ public sealed class AppOptionsTests
     [InlineData("--debug-token")]
     [InlineData("--debug-discovery-port", "0")]
     [InlineData("--debug-discovery-port", "70000")]
+    [InlineData("--safe-area", "0,0,100")]
+    [InlineData("--safe-area", "0,0,0,720")]
+    [InlineData("--safe-area", "-5,0,100,100")]
+    [InlineData("--safe-area", "0,0,NaN,100")]
+    [InlineData("--safe-area", "a,b,c,d")]
     public void Bad_command_lines_are_refused(params string[] args)
         => Assert.Throws<AppOptionsException>(() => AppOptions.Parse(args));
 }
