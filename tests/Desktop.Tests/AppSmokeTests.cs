@@ -124,6 +124,10 @@ public sealed class AppSmokeTests : IDisposable
         var y = float.Parse(moved.Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.InRange(y, 250f, 1244f);
         Assert.DoesNotContain("Exception", log);
+        // The button's click sound reached the scripts, then the cheer that the first click played came to its end.
+        var sound = log.IndexOf("log: anim: sound ui_click on Button\n", StringComparison.Ordinal);
+        var cheered = log.IndexOf("log: anim: cheer played out\n", StringComparison.Ordinal);
+        Assert.True(sound > opened && cheered > sound, $"the log does not show the click's sound and then the cheer's end:\n{log}");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var image = Raylib.LoadImage(shot);
@@ -134,6 +138,9 @@ public sealed class AppSmokeTests : IDisposable
 
             // The panel's own colour below its list.
             Assert.True(Near(At(1250, 50), 28, 33, 48, 3), $"no panel at (1250, 50): {At(1250, 50)}");
+            // It slid and faded in to its end pose: opaque, its left edge 20 + 520 pixels from the right.
+            Assert.True(Near(At(745, 300), 28, 33, 48, 3), $"the panel is not at its end pose: {At(745, 300)} at (745, 300)");
+            Assert.False(Near(At(735, 300), 28, 33, 48, 3), "the panel reaches past its left edge");
 
             // The title's glyphs in its colour on the left of its rect, and nothing of it far to the right.
             int TitlePixels(int x0, int x1)

@@ -4,6 +4,7 @@ local worldmap = require('game.worldmap')
 local desktop_account = require('game.desktop_account')
 local uipanel = require('ui.uipanel')
 local plot = require('game.plot')
+local demo_anim = require('ui.demo.demo_anim')
 
 local Log = CS.REzivod.Log
 local SDKHelper = CS.REzivod.SDKHelper
@@ -41,7 +42,7 @@ function M.game_start()
   worldmap.start()
   desktop_account.start()
   start_remote_debug()
-  uipanel.open('Assets/res/ui/panels/Demo.template', 'Demo', '/UIRoot/Canvas')
+  uipanel.open('Assets/res/ui/panels/Demo.template', 'Demo', '/UIRoot/Canvas', demo_anim.attach)
   plot.start()
 end
 

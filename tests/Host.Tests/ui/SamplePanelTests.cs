@@ -20,6 +20,8 @@ public sealed class SamplePanelTests : SampleGameTest
         var volume = (ZvText)panel.LuaUIComponents.Single(c => c.luaUIName == "volume").component!;
         FramesUntil(() => SceneObject.Find("/UIRoot/Canvas/Demo/List/Viewport/Content")!.Transform.ChildCount == 40);
         Assert.Equal("DejaVuSans", status.Font?.Name);
+        // The panel slides in as it opens: the pointer waits until it is at rest.
+        FramesUntil(() => ((RectTransform)panel.Transform).AnchoredPosition == new System.Numerics.Vector2(-20, -20));
 
         new PointerDriver()
             .Click(936, 532).Wait(2).Click(936, 532)     // the button, twice
