@@ -96,6 +96,20 @@ public sealed class ZvAnimationCommonTriggerTests : AnimationTest
         Assert.Equal(new[] { "0.50 whoosh on button" }, _heard);
     }
 
+    [Theory]
+    [InlineData(true, 0.5f, 2f)]
+    [InlineData(false, 0.5f, 4f)]
+    [InlineData(false, 0f, 0f)]
+    public void A_clip_on_unscaled_time_runs_at_the_entry_speed_over_the_time_scale(bool useTimeScale, float timeScale, float clipSpeed)
+    {
+        var animation = Clip(_button, 1);
+        Entry(Custom1).engineAnimationList.Add(new ZvAnimTrigger_EngineAnim { animation = animation });
+        _button.SetActive(true);
+        Time.TimeScale = timeScale;
+        _trigger.PlayAll(Custom1, null, 2, useTimeScale);
+        Assert.Equal(clipSpeed, animation["slide"]!.Speed);
+    }
+
     [Fact]
     public void Playing_a_type_again_cancels_the_pending_starts_of_the_first_play()
     {

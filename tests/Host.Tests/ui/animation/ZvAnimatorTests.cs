@@ -69,10 +69,12 @@ public sealed class ZvAnimatorTests : AnimationTest
         Assert.Equal(0, p.Pose);
     }
 
-    [Fact]
-    public void Without_a_delay_the_first_moving_frame_starts_the_run_and_a_still_frame_keeps_the_wait_usable()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.5f)]
+    public void Without_a_delay_the_first_moving_frame_starts_the_run_and_a_still_frame_keeps_the_wait_usable(float delay)
     {
-        var p = AddProbe(_go, 0, 1);
+        var p = AddProbe(_go, delay, 1);
         p.Play();
         Time.TimeScale = 0;
         Assert.Equal("DELAY 0", Step(p, 0.1f));
