@@ -209,11 +209,36 @@ public class Transform : Component
         return false;
     }
 
-    /// <summary>Finds a descendant by a path of child names ("a/b/c"), active or not.</summary>
+    /// <summary>
+    /// Finds a descendant by a path of child names ("a/b/c"), active or not. A path with a leading "/" starts at
+    /// the root objects of the loaded scenes instead ("/Root/a": the first root named "Root", then its child "a").
+    /// </summary>
     public Transform? Find(string path)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        var current = this;
+        if (path[0] == '/') return FindFromRoots(path);
+        return FindBelow(this, path);
+    }
+
+    private static Transform? FindFromRoots(string path)
+    {
+        var rest = path.AsSpan(1).TrimStart('/');
+        var slash = rest.IndexOf('/');
+        var rootName = slash < 0 ? rest : rest[..slash];
+        if (rootName.Length == 0) return null;
+        foreach (var root in SceneManager.AllRootObjects())
+        {
+            if (root.IsDestroyed || !rootName.SequenceEqual(root.Name)) continue;
+            if (slash < 0) return root.Transform;
+            var found = FindBelow(root.Transform, rest[(slash + 1)..].ToString());
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static Transform? FindBelow(Transform start, string path)
+    {
+        var current = start;
         foreach (var part in path.Split('/'))
         {
             if (part.Length == 0) continue;

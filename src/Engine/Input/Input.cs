@@ -38,6 +38,25 @@ public static class Input
     /// <summary>The wheel's movement in this frame, in notches; y above 0 is away from the user.</summary>
     public static Vector2 MouseScrollDelta => s_scroll;
 
+    /// <summary>How many axis units one pixel of pointer movement or one wheel notch gives.</summary>
+    public const float AxisSensitivity = 0.1f;
+
+    /// <summary>
+    /// A named axis of this frame: "Mouse X" and "Mouse Y" are the pointer's movement in pixels and
+    /// "Mouse ScrollWheel" the wheel's vertical notches, each × <see cref="AxisSensitivity"/>.
+    /// </summary>
+    /// <exception cref="ArgumentException">No axis has that name.</exception>
+    public static float GetAxis(string axisName) => axisName switch
+    {
+        "Mouse X" => s_delta.X * AxisSensitivity,
+        "Mouse Y" => s_delta.Y * AxisSensitivity,
+        "Mouse ScrollWheel" => s_scroll.Y * AxisSensitivity,
+        _ => throw new ArgumentException($"Input Axis {axisName} is not setup.", nameof(axisName)),
+    };
+
+    /// <summary>The axis without smoothing: the same value as <see cref="GetAxis"/>, whose pointer axes are never smoothed.</summary>
+    public static float GetAxisRaw(string axisName) => GetAxis(axisName);
+
     /// <summary>Whether the button (0 left, 1 right, 2 middle) is held; false for other numbers.</summary>
     public static bool GetMouseButton(int button) => (uint)button < InputFeed.ButtonCount && s_held[button];
 

@@ -58,6 +58,12 @@ public static class EngineMath
         return len > 1e-5f ? v / len : Vector2.Zero;
     }
 
+    /// <summary>The engine's text form of a vector: its parts with two decimals, "(1.00, 2.50)".</summary>
+    public static string ToText(Vector2 v) => FormattableString.Invariant($"({v.X:F2}, {v.Y:F2})");
+
+    /// <summary>The engine's text form of a vector: its parts with two decimals, "(1.00, 2.50, -3.00)".</summary>
+    public static string ToText(Vector3 v) => FormattableString.Invariant($"({v.X:F2}, {v.Y:F2}, {v.Z:F2})");
+
     /// <summary>Vectors are equal below a squared distance of 1e-10.</summary>
     public static bool ApproximatelyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
 

@@ -14,6 +14,11 @@ public struct LayerMask : IEquatable<LayerMask>
     public const int WaterLayer = 4;
     public const int UILayer = 5;
     public const int TerrainLayer = 8;
+    public const int WalkLayer = 9;
+    public const int ObstacleLayer = 10;
+    public const int OcclusionTransparentLayer = 11;
+    public const int HiddenLayer = 12;
+    public const int RoleLayer = 13;
 
     [NoReset("fixed at start-up, never written")]
     private static readonly string[] s_names = CreateNames();
@@ -58,6 +63,11 @@ public struct LayerMask : IEquatable<LayerMask>
         names[WaterLayer] = "Water";
         names[UILayer] = "UI";
         names[TerrainLayer] = "terrain";
+        names[WalkLayer] = "walk_layer";
+        names[ObstacleLayer] = "obstacle";
+        names[OcclusionTransparentLayer] = "occlusion_transparent";
+        names[HiddenLayer] = "hidden";
+        names[RoleLayer] = "role";
         return names;
     }
 

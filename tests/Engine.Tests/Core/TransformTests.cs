@@ -136,6 +136,22 @@ public sealed class TransformTests : EngineTest
         Assert.NotNull(root.Transform.Find("c/deep"));
     }
 
+    [Fact]
+    public void A_path_with_a_leading_slash_starts_at_the_scene_roots_whatever_transform_is_asked()
+    {
+        var root = new SceneObject("Root");
+        var other = new SceneObject("Other");
+        var inner = new SceneObject("Root");
+        inner.Transform.SetParent(other.Transform);
+        new SceneObject("leaf").Transform.SetParent(root.Transform);
+        root.SetActive(false);
+
+        Assert.Same(root.Transform, other.Transform.Find("/Root"));
+        Assert.Same(root.Transform.GetChild(0), inner.Transform.Find("/Root/leaf"));
+        Assert.Null(root.Transform.Find("/leaf"));
+        Assert.Same(inner.Transform, other.Transform.Find("Root"));
+    }
+
     /// <summary>A change that moves the grandchild in the world, made after its world matrix was read.</summary>
     public static TheoryData<string> Changes() => new()
     {

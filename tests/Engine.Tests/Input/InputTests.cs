@@ -38,6 +38,27 @@ public sealed class InputTests : EngineTest
     }
 
     [Fact]
+    public void Pointer_axes_give_a_tenth_of_the_pixels_moved_and_of_the_notches_turned()
+    {
+        Feed.SetPointer(new Vector2(10, 20));
+        Frames(1);
+        Feed.SetPointer(new Vector2(40, 0));
+        Feed.AddScroll(new Vector2(2, -3));
+        Frames(1);
+        Assert.Equal((3f, -2f, -0.3f), (EngineInput.GetAxis("Mouse X"), EngineInput.GetAxis("Mouse Y"), EngineInput.GetAxis("Mouse ScrollWheel")), new ToleranceComparer());
+        Assert.Equal(-0.3f, EngineInput.GetAxisRaw("Mouse ScrollWheel"), 1e-6f);
+        Assert.Contains("Horizontal", Assert.Throws<ArgumentException>(() => EngineInput.GetAxis("Horizontal")).Message);
+    }
+
+    private sealed class ToleranceComparer : IEqualityComparer<(float, float, float)>
+    {
+        public bool Equals((float, float, float) a, (float, float, float) b)
+            => MathF.Abs(a.Item1 - b.Item1) < 1e-5f && MathF.Abs(a.Item2 - b.Item2) < 1e-5f && MathF.Abs(a.Item3 - b.Item3) < 1e-5f;
+
+        public int GetHashCode((float, float, float) obj) => 0;
+    }
+
+    [Fact]
     public void Pointer_delta_wheel_and_typed_text_belong_to_the_frame_they_arrive_in()
     {
         Feed.SetPointer(new Vector2(10, 20));

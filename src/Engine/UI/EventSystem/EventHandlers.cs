@@ -15,6 +15,12 @@ public interface IPointerExitHandler : IEventSystemHandler
     void OnPointerExit(PointerEventData eventData);
 }
 
+/// <summary>The pointer moved while over the object (or one below it).</summary>
+public interface IPointerMoveHandler : IEventSystemHandler
+{
+    void OnPointerMove(PointerEventData eventData);
+}
+
 public interface IPointerDownHandler : IEventSystemHandler
 {
     void OnPointerDown(PointerEventData eventData);

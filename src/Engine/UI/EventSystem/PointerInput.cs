@@ -50,6 +50,7 @@ internal sealed class PointerInput
 
         ProcessPress(left, EngineInput.GetMouseButtonDown(0), EngineInput.GetMouseButtonUp(0), touch: false);
         ExitAndEnter(left, left.PointerCurrentRaycast.SceneObject);
+        SendMove(left);
         ProcessDrag(left);
         ProcessPress(right, EngineInput.GetMouseButtonDown(1), EngineInput.GetMouseButtonUp(1), touch: false);
         ProcessDrag(right);
@@ -94,8 +95,16 @@ internal sealed class PointerInput
                 continue;
             }
             ExitAndEnter(data, data.PointerCurrentRaycast.SceneObject);
+            SendMove(data);
             ProcessDrag(data);
         }
+    }
+
+    /// <summary>A moving pointer tells every object it is in, from the one entered up its parents.</summary>
+    private static void SendMove(PointerEventData data)
+    {
+        if (!data.IsPointerMoving()) return;
+        for (var i = 0; i < data.Hovered.Count; i++) ExecuteEvents.Execute(data.Hovered[i], data, ExecuteEvents.PointerMoveHandler);
     }
 
     private void ProcessPress(PointerEventData data, bool pressed, bool released, bool touch)
