@@ -66,4 +66,7 @@ public sealed class BoxCollider : Collider
 
     internal override bool Overlaps(Vector3 center, float radius)
         => Vector3.DistanceSquared(ShapeMath.ClosestPointOnBox(center, _box), center) <= radius * radius;
+
+    /// <summary>The box as placed at the last refresh.</summary>
+    internal OrientedBox WorldBox => _box;
 }

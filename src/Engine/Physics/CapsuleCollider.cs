@@ -13,9 +13,7 @@ public sealed class CapsuleCollider : Collider
     [TemplateField] private float _height = 2f;
     [TemplateField] private int _direction = 1;
 
-    private Vector3 _a;
-    private Vector3 _b;
-    private float _worldRadius;
+    private CapsuleShape _shape;
 
     public Vector3 Center
     {
@@ -61,44 +59,16 @@ public sealed class CapsuleCollider : Collider
     }
 
     private protected override void ComputeWorldShape(in Matrix4x4 m, out Vector3 min, out Vector3 max)
-    {
-        Axes(m, out var x, out var y, out var z, out var scale);
-        var (axis, along, across) = Math.Clamp(_direction, 0, 2) switch
-        {
-            0 => (x, scale.X, MathF.Max(scale.Y, scale.Z)),
-            1 => (y, scale.Y, MathF.Max(scale.X, scale.Z)),
-            _ => (z, scale.Z, MathF.Max(scale.X, scale.Y)),
-        };
-        var radius = MathF.Abs(_radius) * across;
-        var half = MathF.Max(MathF.Abs(_height) * along * 0.5f, radius) - radius;
-        var center = Vector3.Transform(_center, m);
-        var a = center - axis * half;
-        var b = center + axis * half;
-        min = Vector3.Min(a, b) - new Vector3(radius);
-        max = Vector3.Max(a, b) + new Vector3(radius);
-        _a = a;
-        _b = b;
-        _worldRadius = radius;
-    }
+        => _shape.Place(m, _center, _radius, _height, _direction, out min, out max);
 
     internal override bool Cast(Vector3 origin, Vector3 direction, float radius, float maxT, out float t, out Vector3 point, out Vector3 normal)
-    {
-        point = normal = Vector3.Zero;
-        var grown = _worldRadius + radius;
-        if (Vector3.DistanceSquared(ShapeMath.ClosestPointOnSegment(origin, _a, _b), origin) <= grown * grown)
-        {
-            t = 0;
-            return false;
-        }
-        if (!ShapeMath.RayCapsule(origin, direction, _a, _b, grown, out t) || t > maxT) return false;
-        var reached = origin + direction * t;
-        SurfaceHit(reached, ShapeMath.ClosestPointOnSegment(reached, _a, _b), _worldRadius, out point, out normal);
-        return true;
-    }
+        => _shape.Cast(origin, direction, radius, maxT, out t, out point, out normal);
 
-    internal override bool Overlaps(Vector3 center, float radius)
+    internal override bool Overlaps(Vector3 center, float radius) => _shape.Overlaps(center, radius);
+
+    internal override bool TryGetSegment(out Vector3 a, out Vector3 b, out float radius)
     {
-        var grown = _worldRadius + radius;
-        return Vector3.DistanceSquared(ShapeMath.ClosestPointOnSegment(center, _a, _b), center) <= grown * grown;
+        (a, b, radius) = (_shape.A, _shape.B, _shape.Radius);
+        return true;
     }
 }

@@ -73,6 +73,20 @@ public abstract class Collider : Component, ITransformWatcher
     /// <summary>The sphere touches or overlaps the cached shape.</summary>
     internal abstract bool Overlaps(Vector3 center, float radius);
 
+    /// <summary>For round shapes (spheres, capsules): the segment of centres and the radius of the cached shape.</summary>
+    internal virtual bool TryGetSegment(out Vector3 a, out Vector3 b, out float radius)
+    {
+        a = b = Vector3.Zero;
+        radius = 0;
+        return false;
+    }
+
+    /// <summary>The physics body this collider moves with: the first on its object or above it; null when none.</summary>
+    public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>();
+
+    /// <summary>The world-space box around the shape, as of the last physics step or query.</summary>
+    public Bounds Bounds => Bounds.MinMax(WorldMin, WorldMax);
+
     /// <summary>The unit axes of a row-vector matrix and the scale along each.</summary>
     private protected static void Axes(in Matrix4x4 m, out Vector3 x, out Vector3 y, out Vector3 z, out Vector3 scale)
     {

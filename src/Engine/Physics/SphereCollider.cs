@@ -61,4 +61,10 @@ public sealed class SphereCollider : Collider
         var grown = _worldRadius + radius;
         return Vector3.DistanceSquared(center, _worldCenter) <= grown * grown;
     }
+
+    internal override bool TryGetSegment(out Vector3 a, out Vector3 b, out float radius)
+    {
+        (a, b, radius) = (_worldCenter, _worldCenter, _worldRadius);
+        return true;
+    }
 }
