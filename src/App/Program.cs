@@ -65,6 +65,7 @@ try
     // The start-up scene names its component by type, which only loaded assemblies resolve.
     System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(REzivod.Init).TypeHandle);
     StartScene.Load(Application.StreamingAssetsPath);
+    CodeLoadHooks.Run(typeof(REzivod.Init).Assembly);
     App.DesktopGame.Install();
 }
 catch (Exception ex) when (ex is GamePackageException or IOException or UnauthorizedAccessException)

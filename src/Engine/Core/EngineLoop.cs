@@ -14,7 +14,7 @@ public enum FramePhase
 }
 
 /// <summary>
-/// The frame loop. One <see cref="Step"/> runs: the main-thread queue, input, wake-ups and starts due, fixed steps,
+/// The frame loop. One <see cref="Step"/> runs: the main-thread queue, input, wake-ups and starts due, fixed steps (each followed by the physics contacts),
 /// per-frame callbacks, routines, tweens, animations, late-frame callbacks, the canvas update (layouts, then UI meshes and
 /// materials), renderer visibility, drawing, end of frame (deferred destroys).
 /// </summary>
@@ -91,6 +91,7 @@ public static class EngineLoop
                 s_fixedAccumulator -= step;
                 Time.DeltaTime = step;
                 Lifecycle.RunPhase(Lifecycle.FixedUpdateList, Lifecycle.Callback.FixedUpdate);
+                Physics.PhysicsContacts.Step();
             }
             if (s_fixedAccumulator < 0) s_fixedAccumulator = 0;
         }

@@ -23,6 +23,9 @@ public abstract class EngineObject
 
     public int GetInstanceID() => _instanceId;
 
+    /// <summary>Makes the next object's id <paramref name="next"/> and returns what it would have been; tests only.</summary>
+    internal static int SetNextInstanceIdForTests(int next) => Interlocked.Exchange(ref s_nextInstanceId, next - 1) + 1;
+
     /// <summary>A copy of an object that lives outside scenes (assets); null when the kind cannot be copied.</summary>
     protected virtual EngineObject? CreateCopy() => null;
 

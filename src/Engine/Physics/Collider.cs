@@ -18,6 +18,7 @@ public abstract class Collider : Component, ITransformWatcher
     internal long Sequence;
     internal bool Registered;
     internal int TreeSlot = -1;
+    internal int AllIndex = -1;
     internal bool DirtyQueued;
     internal bool MovedQueued;
     internal Vector3 WorldMin;

@@ -172,13 +172,28 @@ public static partial class Physics
         return count;
     }
 
+    /// <summary>The first collider other than <paramref name="exclude"/> that a swept sphere meets; for bodies that move themselves.</summary>
+    internal static bool SphereCastExcluding(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask,
+        QueryTriggerInteraction triggers, Collider exclude, out RaycastHit hit)
+    {
+        hit = default;
+        if (!Valid(origin, ref direction, radius, maxDistance)) return false;
+        PhysicsWorld.Prepare();
+        var visitor = new FirstVisitor { Filter = new Filter(layerMask, triggers, exclude), Origin = origin, Direction = direction, Radius = radius };
+        PhysicsWorld.Cast(origin, direction, radius, maxDistance, ref visitor);
+        hit = visitor.Hit;
+        return visitor.Hit.Collider is not null;
+    }
+
     private readonly struct Filter
     {
         private readonly int _mask;
         private readonly bool _hitTriggers;
+        private readonly Collider? _exclude;
 
-        public Filter(int mask, QueryTriggerInteraction triggers)
+        public Filter(int mask, QueryTriggerInteraction triggers, Collider? exclude = null)
         {
+            _exclude = exclude;
             _mask = mask;
             _hitTriggers = triggers switch
             {
@@ -189,7 +204,7 @@ public static partial class Physics
         }
 
         public bool Accepts(Collider c)
-            => !c.IsDestroyed && (_mask & (1 << c.SceneObject.Layer)) != 0 && (_hitTriggers || !c.IsTrigger);
+            => !c.IsDestroyed && !ReferenceEquals(c, _exclude) && (_mask & (1 << c.SceneObject.Layer)) != 0 && (_hitTriggers || !c.IsTrigger);
     }
 
     private struct FirstVisitor : IColliderVisitor

@@ -21,6 +21,7 @@ internal static class PhysicsWorld
     private static readonly List<Collider> s_dirty = new();
     private static readonly List<Collider> s_moved = new();
     private static readonly List<MeshCollider> s_meshes = new();
+    private static readonly List<Collider> s_all = new();
     private static int s_removedInTree;
     private static Collider[] s_spareItems = Array.Empty<Collider>();
     private static long s_sequence;
@@ -31,12 +32,17 @@ internal static class PhysicsWorld
 
     public static int ColliderCount => s_treeCount - s_removedInTree + s_pending.Count;
 
+    /// <summary>Every collider taking part, in no particular order; not to be changed.</summary>
+    public static List<Collider> All => s_all;
+
     public static void Register(Collider c)
     {
         if (c.Registered) return;
         c.Registered = true;
         c.Sequence = ++s_sequence;
         c.TreeSlot = -1;
+        c.AllIndex = s_all.Count;
+        s_all.Add(c);
         s_pending.Add(c);
         if (c is MeshCollider mesh) s_meshes.Add(mesh);
         c.Transform.AddWatcher(c);
@@ -47,6 +53,11 @@ internal static class PhysicsWorld
     {
         if (!c.Registered) return;
         c.Registered = false;
+        var last = s_all[^1];
+        s_all[c.AllIndex] = last;
+        last.AllIndex = c.AllIndex;
+        s_all.RemoveAt(s_all.Count - 1);
+        c.AllIndex = -1;
         c.Transform.RemoveWatcher(c);
         if (c is MeshCollider mesh) s_meshes.Remove(mesh);
         if (c.TreeSlot >= 0)
@@ -208,6 +219,8 @@ internal static class PhysicsWorld
         foreach (var c in s_moved) c.MovedQueued = false;
         s_moved.Clear();
         s_meshes.Clear();
+        foreach (var c in s_all) c.AllIndex = -1;
+        s_all.Clear();
         s_removedInTree = 0;
         s_spareItems = Array.Empty<Collider>();
         s_sequence = 0;
