@@ -28,7 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(LineRenderer line, Vector3[] points, Bounds bounds)> _lines = new();
     private readonly Vector4[] _planes = new Vector4[6];
 
-    private readonly record struct MeshDraw(MeshRenderer Renderer, Rendering.Mesh Mesh, EngineMaterial Material, int Slot, Bounds Bounds, int Order);
+    private readonly record struct MeshDraw(Renderer Renderer, Rendering.Mesh Mesh, EngineMaterial Material, int Slot, Bounds Bounds, int Order);
 
     // Sorting order first, then the order of collection, so equal orders keep scene order.
     private static readonly Comparison<MeshDraw> s_bySortingOrder = static (a, b) =>
@@ -102,6 +102,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     else _visible.Add(new MeshDraw(renderer, mesh!, material, slot, bounds, _visible.Count));
                 }
             }
+            foreach (var skinned in root.GetComponentsInChildren<SkinnedMeshRenderer>())
+            {
+                if (!skinned.IsActiveAndEnabled || !skinned.SharedMesh.IsAlive()) continue;
+                var bounds = skinned.Bounds;
+                for (var slot = 0; slot < skinned.SlotCount; slot++)
+                {
+                    var material = skinned.SlotMaterial(slot);
+                    if (material.IsAlive()) _visible.Add(new MeshDraw(skinned, skinned.SharedMesh!, material!, slot, bounds, _visible.Count));
+                }
+            }
             foreach (var line in root.GetComponentsInChildren<LineRenderer>())
             {
                 if (line.IsActiveAndEnabled && line.PositionCount >= 2) _lines.Add((line, line.WorldPositions(), line.Bounds));
@@ -157,6 +167,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var piece in pieces) Raylib.DrawMesh(piece, _material, model);
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        DrawCommandBuffers(camera);
         DrawGround(camera, _ground.Decals, CullMode.Off);
         SetCulling(CullMode.Back);
         DrawLines(camera);
@@ -177,6 +188,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Mipmaps = 1,
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
+    }
+
+    /// <summary>The instanced draws of the command buffers attached to the camera, each instance in its material's colour.</summary>
+    private void DrawCommandBuffers(Camera camera)
+    {
+        foreach (var (_, buffer) in camera.CommandBuffers)
+        {
+            foreach (var command in buffer.Commands)
+            {
+                if (command.Kind != CommandBuffer.CommandKind.DrawInstanced || !command.Mesh.IsAlive() || !command.Material.IsAlive()) continue;
+                var pieces = _meshes.Get(command.Mesh!);
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(command.Material!.Color);
+                SetCulling(command.Material.Shader.Cull);
+                foreach (var matrix in command.Matrices)
+                {
+                    var model = RaylibConvert.ToRaylib(matrix);
+                    foreach (var piece in pieces) Raylib.DrawMesh(piece, _material, model);
+                }
+            }
+        }
+        SetCulling(CullMode.Back);
     }
 
     /// <summary>Terrain meshes or decal drapes, each in its flat colour, where the camera sees them.</summary>

@@ -64,6 +64,7 @@ public sealed class AppSmokeTests : IDisposable
         Assert.Contains("log: desktop game: Login zvid=10001 name=Player", log);
         Assert.Contains("log: desktop account: banner shows ZvID = 10001, UserName = Player", log);
         Assert.Contains("log: plot: editor ready", log);
+        Assert.Contains("log: chunk: 16 blocks painted", log);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var image = Raylib.LoadImage(shot);
@@ -86,7 +87,8 @@ public sealed class AppSmokeTests : IDisposable
             // Territory borders and march lines in their flat colours.
             // And the editor's plot in its layers' colours: mud, and grass at the foot of a painted hill.
             foreach (var (name, colour, tolerance) in new[] { ("red border", (242, 51, 76), 6), ("blue border", (51, 115, 255), 6),
-                ("march line", (255, 217, 26), 6), ("road", (26, 230, 255), 6), ("plot's mud", (125, 91, 57), 6), ("plot's grass", (74, 151, 63), 14) })
+                ("march line", (255, 217, 26), 6), ("road", (26, 230, 255), 6), ("plot's mud", (125, 91, 57), 6), ("plot's grass", (74, 151, 63), 14),
+                ("instanced trees", (26, 115, 89), 6) })
             {
                 var seen = CountNear(image, colour, tolerance);
                 Assert.True(seen >= 30, $"the screenshot shows {seen} pixels of the {name} {colour}");

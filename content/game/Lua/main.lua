@@ -5,6 +5,7 @@ local desktop_account = require('game.desktop_account')
 local uipanel = require('ui.uipanel')
 local plot = require('game.plot')
 local demo_anim = require('ui.demo.demo_anim')
+local chunk = require('game.chunk')
 
 local Log = CS.REzivod.Log
 local SDKHelper = CS.REzivod.SDKHelper
@@ -44,6 +45,7 @@ function M.game_start()
   start_remote_debug()
   uipanel.open('Assets/res/ui/panels/Demo.template', 'Demo', '/UIRoot/Canvas', demo_anim.attach)
   plot.start()
+  chunk.start()
 end
 
 return M

@@ -16,6 +16,7 @@ internal static class AssetKind
     public const string Shader = "shader";
     public const string TerrainData = "terrain-data";
     public const string TerrainLayer = "terrain-layer";
+    public const string Mesh = "mesh";
     public const string RichFont = "rich-font";
 
     /// <summary>Sprite settings beside an image ("Icon.png.sprite"): folded into the image's entry, never packed alone.</summary>
@@ -43,6 +44,7 @@ internal static class AssetKind
         [".shadervariants"] = ShaderVariants,
         [".terrain"] = TerrainData,
         [".terrainlayer"] = TerrainLayer,
+        [".mesh"] = Mesh,
         [".richfont"] = RichFont,
     };
 
@@ -64,6 +66,7 @@ internal static class AssetKind
         Shader => typeof(Rendering.Shader),
         TerrainData => typeof(Engine.TerrainData),
         TerrainLayer => typeof(Engine.TerrainLayer),
+        Mesh => typeof(Rendering.Mesh),
         RichFont => typeof(RichText.RichFontAsset),
         _ => null,
     };

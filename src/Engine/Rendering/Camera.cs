@@ -140,6 +140,23 @@ public sealed class Camera : Component
     /// </summary>
     public List<Camera?> Stack => _stack;
 
+    private readonly List<(CameraEvent when, CommandBuffer buffer)> _commandBuffers = new();
+
+    /// <summary>Attaches a command buffer, run at <paramref name="evt"/> of every render of this camera; the same buffer may be attached twice.</summary>
+    public void AddCommandBuffer(CameraEvent evt, CommandBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        _commandBuffers.Add((evt, buffer));
+    }
+
+    /// <summary>Detaches every attachment of the buffer at the event.</summary>
+    public void RemoveCommandBuffer(CameraEvent evt, CommandBuffer buffer) => _commandBuffers.RemoveAll(e => e.when == evt && e.buffer == buffer);
+
+    /// <summary>The buffers attached at the event, in order of attachment.</summary>
+    public CommandBuffer[] GetCommandBuffers(CameraEvent evt) => _commandBuffers.Where(e => e.when == evt).Select(e => e.buffer).ToArray();
+
+    internal IReadOnlyList<(CameraEvent when, CommandBuffer buffer)> CommandBuffers => _commandBuffers;
+
     /// <summary>Whether the camera draws objects of the layer.</summary>
     internal bool Draws(int layer) => (_cullingMask & (1 << layer)) != 0;
 

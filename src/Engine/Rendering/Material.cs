@@ -41,6 +41,7 @@ public sealed class Material : EngineObject
         _textures = (Texture2D?[])source._textures.Clone();
         _keywords.AddRange(source._keywords);
         _plainColor = source._plainColor;
+        EnableInstancing = source.EnableInstancing;
     }
 
     /// <summary>
@@ -82,6 +83,15 @@ public sealed class Material : EngineObject
     }
 
     public bool HasProperty(string name) => _shader.FindPropertyIndex(name) >= 0;
+
+    /// <summary>Whether draws of this material may batch many instances into one call; off unless set.</summary>
+    public bool EnableInstancing { get; set; }
+
+    /// <summary>The shader's passes.</summary>
+    public int PassCount => _shader.PassCount;
+
+    /// <summary>The index of the shader's pass of that name; −1 when it has none.</summary>
+    public int FindPass(string passName) => _shader.FindPass(passName);
 
     public bool HasProperty(int nameId) => Shader.PropertyIdToName(nameId) is { } name && HasProperty(name);
 

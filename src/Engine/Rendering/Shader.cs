@@ -74,6 +74,20 @@ public sealed class Shader : EngineObject
 
     public CullMode Cull { get; }
 
+    /// <summary>The passes' names (their light-mode tags), by pass index; an unnamed pass has the empty name.</summary>
+    public IReadOnlyList<string> PassNames { get; init; } = Array.Empty<string>();
+
+    /// <summary>The index of the pass of that name; −1 when the shader has none.</summary>
+    public int FindPass(string passName)
+    {
+        if (string.IsNullOrEmpty(passName)) return -1;
+        for (var i = 0; i < PassNames.Count; i++)
+        {
+            if (PassNames[i] == passName) return i;
+        }
+        return -1;
+    }
+
     /// <summary>
     /// A box decal: what it draws is not its mesh but the terrain surface inside its box, in "_Color", the part of
     /// the box before "_Progress" (a share of its length along local +Z) dimmed.
@@ -114,7 +128,7 @@ public sealed class Shader : EngineObject
     /// <summary>
     /// Reads a shader description and registers the shader:
     /// <c>{"name": "Scene/Wall", "properties": [{"name": "_Color", "type": "color", "default": [1, 1, 1, 1]}, ...],
-    /// "keywords": ["_FADE"], "passes": 1, "cull": "off", "decal": "box"}</c>. Types are color, vector, float, range, texture
+    /// "keywords": ["_FADE"], "passes": 1 (or the passes' names, ["Forward", "ShadowCaster"]), "cull": "off", "decal": "box"}</c>. Types are color, vector, float, range, texture
     /// and int; a default has one to four numbers; cull is back (the default), front or off; "decal": "box" makes a
     /// box decal (<see cref="IsBoxDecal"/>). Without a name the shader takes
     /// <paramref name="fallbackName"/>.
@@ -151,7 +165,21 @@ public sealed class Shader : EngineObject
         {
             foreach (var w in k.EnumerateArray()) keywords.Add(w.GetString() ?? throw new InvalidDataException("a keyword is a string"));
         }
-        var passes = root.TryGetProperty("passes", out var passCount) ? passCount.GetInt32() : 1;
+        // "passes" is a count, or the passes' names in order.
+        var passes = 1;
+        var passNames = new List<string>();
+        if (root.TryGetProperty("passes", out var passList))
+        {
+            if (passList.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var p in passList.EnumerateArray()) passNames.Add(p.GetString() ?? throw new InvalidDataException("a pass name is a string"));
+                passes = passNames.Count;
+            }
+            else
+            {
+                passes = passList.GetInt32();
+            }
+        }
         var cull = CullMode.Back;
         if (root.TryGetProperty("cull", out var c)
             && (!Enum.TryParse(c.GetString(), ignoreCase: true, out cull) || int.TryParse(c.GetString(), out _)))
@@ -166,7 +194,7 @@ public sealed class Shader : EngineObject
         Shader shader;
         try
         {
-            shader = new Shader(name, properties, keywords, passes, cull) { IsBoxDecal = boxDecal };
+            shader = new Shader(name, properties, keywords, passes, cull) { IsBoxDecal = boxDecal, PassNames = passNames };
         }
         catch (ArgumentException ex)
         {

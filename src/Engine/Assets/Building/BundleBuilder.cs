@@ -188,6 +188,9 @@ public static class BundleBuilder
                 case AssetKind.TerrainData:
                     TerrainData.FromDescription(path, bytes);
                     break;
+                case AssetKind.Mesh:
+                    Rendering.MeshDocument.Read(path, bytes);
+                    break;
             }
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException)

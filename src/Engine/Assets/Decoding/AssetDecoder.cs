@@ -55,6 +55,8 @@ internal static class AssetDecoder
                     return TerrainData.FromDescription(name, bytes);
                 case AssetKind.TerrainLayer:
                     return TerrainLayer.FromDocument(name, path, bytes, resolver);
+                case AssetKind.Mesh:
+                    return MeshDocument.Read(name, bytes);
                 case AssetKind.RichFont:
                     return ReadRichFont(name, path, bytes, resolver);
             }

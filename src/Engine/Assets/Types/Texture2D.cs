@@ -68,7 +68,7 @@ public sealed class Texture2D : EngineObject
     public byte[] Pixels => _pixels;
 
     /// <summary>
-    /// Whether scripts and host code may read the pixels through <see cref="GetPixel"/> and <see cref="GetPixels"/>;
+    /// Whether scripts and host code may read the pixels through <see cref="GetPixel"/> and <see cref="GetPixels()"/>;
     /// true unless set (the window draws every texture either way).
     /// </summary>
     public bool IsReadable { get; set; } = true;
@@ -85,6 +85,58 @@ public sealed class Texture2D : EngineObject
             colors[i] = new Color(_pixels[p] / 255f, _pixels[p + 1] / 255f, _pixels[p + 2] / 255f, _pixels[p + 3] / 255f);
         }
         return colors;
+    }
+
+    /// <summary>The pixels of a block, rows from its bottom up, each from its left.</summary>
+    /// <exception cref="ArgumentException">The block reaches outside the texture.</exception>
+    /// <exception cref="InvalidOperationException">The texture is not readable.</exception>
+    public Color[] GetPixels(int x, int y, int blockWidth, int blockHeight)
+    {
+        CheckReadable();
+        CheckBlock(x, y, blockWidth, blockHeight);
+        var colors = new Color[blockWidth * blockHeight];
+        for (var r = 0; r < blockHeight; r++)
+        {
+            for (var c = 0; c < blockWidth; c++)
+            {
+                var p = Index(x + c, y + r);
+                colors[r * blockWidth + c] = new Color(_pixels[p] / 255f, _pixels[p + 1] / 255f, _pixels[p + 2] / 255f, _pixels[p + 3] / 255f);
+            }
+        }
+        return colors;
+    }
+
+    /// <summary>Every pixel from colours in the order of <see cref="GetPixels()"/>; uploaded at <see cref="Apply"/>.</summary>
+    /// <exception cref="ArgumentException">The colours are not one per pixel.</exception>
+    public void SetPixels(Color[] colors) => SetPixels(0, 0, Width, Height, colors);
+
+    /// <summary>The pixels of a block, rows from its bottom up; uploaded at <see cref="Apply"/>.</summary>
+    /// <exception cref="ArgumentException">The block reaches outside the texture, or the colours are not one per pixel of it.</exception>
+    public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        CheckReadable();
+        CheckBlock(x, y, blockWidth, blockHeight);
+        if (colors.Length != blockWidth * blockHeight)
+            throw new ArgumentException($"{colors.Length} colours for a block of {blockWidth} x {blockHeight}", nameof(colors));
+        for (var r = 0; r < blockHeight; r++)
+        {
+            for (var c = 0; c < blockWidth; c++)
+            {
+                var p = Index(x + c, y + r);
+                var color = colors[r * blockWidth + c];
+                _pixels[p] = ToByte(color.R);
+                _pixels[p + 1] = ToByte(color.G);
+                _pixels[p + 2] = ToByte(color.B);
+                _pixels[p + 3] = ToByte(color.A);
+            }
+        }
+    }
+
+    private void CheckBlock(int x, int y, int blockWidth, int blockHeight)
+    {
+        if (x < 0 || y < 0 || blockWidth < 0 || blockHeight < 0 || (long)x + blockWidth > Width || (long)y + blockHeight > Height)
+            throw new ArgumentException($"the block of {blockWidth} x {blockHeight} at ({x}, {y}) reaches outside the texture of {Width} x {Height}");
     }
 
     /// <summary>The pixel at x, y; coordinates outside the texture are clamped to its edge.</summary>

@@ -42,32 +42,69 @@ end
 local function place_camera()
   local camera = SceneObject.Find('/UIRoot/Main Camera')
   if camera == nil then return end
+  M.camera = camera:GetComponent(CS.Engine.Rendering.Camera)
+  M.camera:AddCommandBuffer(CS.Engine.Rendering.CameraEvent.AfterForwardOpaque, Map.MapGpuInstanceRender.Instance:GetCurrentCommandBuffer())
   camera.Transform:SetWorldPosition(58, 58, 42)
   camera.Transform:SetWorldEulerAngles(47, -90, 0)
 end
 
 -- Items of the table: trees on the hills, rocks on the plains; each one snapped once.
+local function item_snapped()
+  M.snapped = M.snapped + 1
+  if M.snapped == M.items then Log.Info('worldmap: ' .. M.snapped .. ' items snapped') end
+end
+
+-- The forest: trees drawn by instancing, placed where the ground is measured under them.
+local Instanced = Map.MapGpuInstanceRender
+local Vector3 = CS.Engine.Vector3
+local TREE = ROOT .. 'prefab/Tree.template'
+
+local function plant(tree)
+  tree.id = Instanced.Instance:AddElement(M.tree_res, Vector3(tree.x, tree.y, tree.z), Vector3(tree.rx, tree.ry, tree.rz), Vector3(tree.s, tree.s, tree.s))
+end
+
+local function plant_forest()
+  for _, tree in ipairs(M.trees) do
+    if tree.y ~= nil then plant(tree) end
+  end
+end
+
+local function clear_forest()
+  for _, tree in ipairs(M.trees) do
+    if tree.id ~= nil then Instanced.Instance:RemoveElement(tree.id) end
+    tree.id = nil
+  end
+end
+
+-- Items of the table: trees instanced, rocks as objects; each one snapped once.
 local function spawn_items(items)
-  local kinds = { [1] = { 'Tree', 'Sphere' }, [2] = { 'Rock', 'Sphere' } }
+  M.trees = {}
+  M.tree_res = Instanced.Instance:RegisterRes(TREE, -1)
   for uid, _ in pairs(items.uid2Items) do
     M.items = M.items + 1
-    local kind = kinds[items:GetItemTemplateID(uid)] or kinds[2]
-    instance(kind[1], function(go)
-      go.Name = 'item-' .. uid
-      mesh_of(go, kind[2])
-      local _, x, _, z = items:GetItemPosition(uid)
-      local wx, wz = world(x, z)
-      local s = items:GetItemScale(uid)
-      local t = go.Transform
-      t:SetWorldPosition(wx, 20, wz)
-      local rotated, rx, ry, rz = items:GetItemRotation(uid)
-      if rotated then t:SetWorldEulerAngles(rx, ry, rz) end
-      if kind[1] == 'Tree' then t:SetLocalScale(1.1 * s, 1.9 * s, 1.1 * s) else t:SetLocalScale(0.8 * s, 0.5 * s, 0.8 * s) end
-      MapHeightAdapt.Instance:AddAdaptOnce(t, 0, kind[1] == 'Tree' and 1.2 * s or 0.1, function(height)
-        M.snapped = M.snapped + 1
-        if M.snapped == M.items then Log.Info('worldmap: ' .. M.snapped .. ' items snapped') end
-      end, function() Log.Error('worldmap: ' .. go.Name .. ' found no ground') end)
-    end)
+    local _, x, _, z = items:GetItemPosition(uid)
+    local wx, wz = world(x, z)
+    local s = items:GetItemScale(uid)
+    local rotated, rx, ry, rz = items:GetItemRotation(uid)
+    if items:GetItemTemplateID(uid) == 1 then
+      local tree = { x = wx, z = wz, s = 1.2 * s, rx = 0, ry = rotated and ry or 0, rz = 0 }
+      M.trees[#M.trees + 1] = tree
+      MapHeightAdapt.Instance:AddAdaptOnce(wx, wz, function(height)
+        tree.y = height
+        if not M.forest_hidden then plant(tree) end
+        item_snapped()
+      end, function() Log.Error('worldmap: tree ' .. uid .. ' found no ground') end)
+    else
+      instance('Rock', function(go)
+        go.Name = 'item-' .. uid
+        mesh_of(go, 'Sphere')
+        local t = go.Transform
+        t:SetWorldPosition(wx, 20, wz)
+        if rotated then t:SetWorldEulerAngles(rx, ry, rz) end
+        t:SetLocalScale(0.8 * s, 0.5 * s, 0.8 * s)
+        MapHeightAdapt.Instance:AddAdaptOnce(t, 0, 0.1, item_snapped, function() Log.Error('worldmap: ' .. go.Name .. ' found no ground') end)
+      end)
+    end
   end
 end
 
@@ -208,8 +245,18 @@ end
 
 local TERRAIN_MASK = 1 << 8
 
+local KeyCode = CS.Engine.Input.KeyCode
+
 local function tick()
   local now = Time.ScaledTime
+  -- The instanced forest: recorded again when it changed; its resource goes 20 s after it was cleared.
+  Instanced.Instance:GetCurrentCommandBuffer()
+  Instanced.Instance:Update()
+  if M.trees ~= nil and Input.GetKeyDown(KeyCode.F) then
+    M.forest_hidden = not M.forest_hidden
+    if M.forest_hidden then clear_forest() else plant_forest() end
+    Log.Info('worldmap: forest ' .. (M.forest_hidden and 'hidden' or 'shown'))
+  end
   if M.data.strongholds ~= nil and Input.GetMouseButtonDown(0) then
     local hit = Utility.SendRay(TERRAIN_MASK)
     if hit.collider ~= nil then march_to(hit.point.x, hit.point.z) end
