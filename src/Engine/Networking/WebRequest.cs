@@ -12,16 +12,22 @@ public enum WebRequestResult
     ConnectionError,
     /// <summary>The server answered with an error status.</summary>
     ProtocolError,
+    /// <summary>An answer came but its body could not be used (a texture GET whose body is no image it reads).</summary>
+    DataProcessingError,
 }
 
 /// <summary>
 /// A GET or POST of an http(s) address, or a GET of a file:// address, that runs off the main thread and is polled
-/// with <see cref="IsDone"/>. Files inside the application package are read this way on platforms that keep them
-/// in an archive. There is no time-out unless <see cref="Timeout"/> is set.
+/// with <see cref="IsDone"/> or heard through <see cref="Completed"/>. Files inside the application package are read
+/// this way on platforms that keep them in an archive. A texture GET (<see cref="GetTexture"/>) also decodes the
+/// body into a <see cref="Texture"/> off the main thread. There is no time-out unless <see cref="Timeout"/> is set.
 /// </summary>
 /// <remarks>The creator disposes it; disposing a running request cancels it.</remarks>
 public sealed class WebRequest : IDisposable
 {
+    /// <summary>The largest width or height a texture GET accepts unless told otherwise.</summary>
+    public const int DefaultMaxTextureSize = 8192;
+
     private static readonly HttpClient s_client = new(new HttpClientHandler { AutomaticDecompression = DecompressionMethods.All })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
@@ -29,17 +35,34 @@ public sealed class WebRequest : IDisposable
 
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly CancellationTokenSource _disposing = new();
+    private readonly int _maxTextureSize;
     private Task? _task;
+    private volatile bool _done;
     private bool _disposed;
+    private bool _completedRaised;
+    private Action<WebRequest>? _completed;
 
-    private WebRequest(string url, string method, byte[]? body)
+    private WebRequest(string url, string method, byte[]? body, int maxTextureSize = 0)
     {
         Url = url;
         Method = method;
         Body = body;
+        _maxTextureSize = maxTextureSize;
     }
 
     public static WebRequest Get(string url) => new(url ?? throw new ArgumentNullException(nameof(url)), "GET", null);
+
+    /// <summary>
+    /// A GET of an http or https address whose body, a PNG or JPEG image, becomes <see cref="Texture"/>. Other schemes
+    /// fail with a connection error; a body that is no readable image, or an image wider or taller than
+    /// <paramref name="maxSize"/> pixels, fails with <see cref="WebRequestResult.DataProcessingError"/>.
+    /// </summary>
+    public static WebRequest GetTexture(string url, int maxSize = DefaultMaxTextureSize)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxSize, 1);
+        return new(url, "GET", null, maxSize);
+    }
 
     /// <summary>A POST of <paramref name="body"/> as it stands; the content type is whatever header the caller sets.</summary>
     public static WebRequest Post(string url, byte[] body)
@@ -56,7 +79,29 @@ public sealed class WebRequest : IDisposable
     /// <summary>Seconds the request may take; 0 for no limit.</summary>
     public int Timeout { get; set; }
 
-    public bool IsDone => _task is { IsCompleted: true };
+    public bool IsDone => _done;
+
+    /// <summary>Whether this is a texture GET.</summary>
+    public bool IsTextureRequest => _maxTextureSize > 0;
+
+    /// <summary>The downloaded image of a texture GET once it succeeded, unnamed and owned by the caller; null otherwise.</summary>
+    public Assets.Texture2D? Texture { get; private set; }
+
+    /// <summary>
+    /// Raised once, on the main thread, in the frame after the request finished (successful or not); a handler added
+    /// after that runs at once. Never raised for a request disposed before it.
+    /// </summary>
+    /// <remarks>Main thread only.</remarks>
+    public event Action<WebRequest>? Completed
+    {
+        add
+        {
+            if (value is null) return;
+            if (_completedRaised) value(this);
+            else _completed += value;
+        }
+        remove => _completed -= value;
+    }
 
     /// <summary>Null on success; the reason otherwise.</summary>
     public string? Error { get; private set; }
@@ -92,8 +137,28 @@ public sealed class WebRequest : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_task is not null) throw new InvalidOperationException("the request was already sent");
-        _task = Task.Run(RunAsync);
+        _task = Task.Run(async () =>
+        {
+            try
+            {
+                await RunAsync().ConfigureAwait(false);
+            }
+            finally
+            {
+                _done = true;
+                MainThread.Post(RaiseCompleted);
+            }
+        });
         return this;
+    }
+
+    private void RaiseCompleted()
+    {
+        if (_disposed || _completedRaised) return;
+        _completedRaised = true;
+        var handlers = _completed;
+        _completed = null;
+        handlers?.Invoke(this);
     }
 
     /// <summary>Cancels a running request and releases it; idempotent.</summary>
@@ -116,6 +181,11 @@ public sealed class WebRequest : IDisposable
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
             {
                 Fail(WebRequestResult.ConnectionError, "Cannot resolve destination host");
+                return;
+            }
+            if (IsTextureRequest && uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            {
+                Fail(WebRequestResult.ConnectionError, $"Unsupported protocol: {uri.Scheme}");
                 return;
             }
             if (uri.IsFile && Body is null)
@@ -141,7 +211,11 @@ public sealed class WebRequest : IDisposable
             using var response = await s_client.SendAsync(message, token).ConfigureAwait(false);
             ResponseCode = (long)response.StatusCode;
             var body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode)
+            if (response.IsSuccessStatusCode && IsTextureRequest)
+            {
+                Decode(body);
+            }
+            else if (response.IsSuccessStatusCode)
             {
                 Data = body;
                 Result = WebRequestResult.Success;
@@ -159,6 +233,19 @@ public sealed class WebRequest : IDisposable
         {
             Fail(WebRequestResult.ConnectionError, ex.Message);
         }
+    }
+
+    // Off the main thread, so that a large image costs the frame nothing.
+    private void Decode(byte[] body)
+    {
+        if (!Assets.ImageDecoder.TryDecode(body, _maxTextureSize, out var width, out var height, out var pixels, out var error))
+        {
+            Fail(WebRequestResult.DataProcessingError, error);
+            return;
+        }
+        Data = body;
+        Texture = new Assets.Texture2D("", width, height, pixels);
+        Result = WebRequestResult.Success;
     }
 
     private HttpRequestMessage BuildMessage(Uri uri)
