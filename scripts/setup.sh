@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs what a fresh machine lacks for the window and its tests: a virtual screen, software OpenGL,
 # the openssl and xz tools the cipher and archive tests check against, and nginx for the download tests.
+# Checks for python3 with moto's server mode, the local object store of the image service's tests and game.
 set -euo pipefail
 
 need=()
@@ -27,3 +28,6 @@ if [ ${#need[@]} -gt 0 ]; then
   fi
 fi
 command -v dotnet >/dev/null 2>&1 || { echo "setup: the .NET 10 SDK (dotnet) is required" >&2; exit 1; }
+if ! python3 -c "import moto.server, flask" >/dev/null 2>&1; then
+  echo "setup: python3 lacks moto's server mode (pip install \"moto[server]\"): the object-store tests are skipped, with this reason, and the game runs without a store" >&2
+fi

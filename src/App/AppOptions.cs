@@ -12,7 +12,7 @@ internal sealed record AppOptions
     public const string Usage = """
         usage: App [--frames N] [--screenshot FILE] [--content DIR] [--data DIR] [--platform NAME] [--debug]
                   [--input FILE] [--touch] [--safe-area X,Y,W,H] [--debug-bind ADDRESS] [--debug-token TOKEN]
-                  [--debug-discovery-port N]
+                  [--debug-discovery-port N] [--image-store URL]
           --frames N          run N frames of 1/60 s, one after the other, then quit (N > 0);
                               default: run at the frame rate until the window closes
           --screenshot FILE   write a PNG of the last frame to FILE
@@ -29,6 +29,8 @@ internal sealed record AppOptions
                                  127.0.0.1 or a private or link-local IPv4 address of this machine
           --debug-token TOKEN    the remote-debug service's session token; default: a random one per start
           --debug-discovery-port N   the UDP port of the remote-debug beacon; default 18418
+          --image-store URL   the http(s) service URL of the S3-compatible store the scripts' image uploads go to
+                              (path-style: the bucket in the path); default: the store's own regional endpoint
           --help              show this text
         """;
 
@@ -50,6 +52,7 @@ internal sealed record AppOptions
     public string? DebugBind { get; init; }
     public string? DebugToken { get; init; }
     public int? DebugDiscoveryPort { get; init; }
+    public string? ImageStore { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <exception cref="AppOptionsException">An unknown option, a missing or bad value, or an option given twice.</exception>
@@ -79,6 +82,7 @@ internal sealed record AppOptions
                 "--debug-bind" => options with { DebugBind = ParseAddress(Value(args, ref i, name)) },
                 "--debug-token" => options with { DebugToken = Value(args, ref i, name) },
                 "--debug-discovery-port" => options with { DebugDiscoveryPort = ParsePort(Value(args, ref i, name)) },
+                "--image-store" => options with { ImageStore = ParseStoreUrl(Value(args, ref i, name)) },
                 "--help" or "-h" => options with { ShowHelp = true },
                 _ => throw new AppOptionsException($"unknown option '{name}'"),
             };
@@ -126,6 +130,13 @@ internal sealed record AppOptions
         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
             throw new AppOptionsException($"--debug-discovery-port needs a port from 1 to 65535, not '{value}'");
         return port;
+    }
+
+    private static string ParseStoreUrl(string value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new AppOptionsException($"--image-store needs an http or https URL, not '{value}'");
+        return value;
     }
 
     private static PlatformKind ParsePlatform(string value)

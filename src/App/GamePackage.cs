@@ -8,13 +8,16 @@ internal sealed class GamePackageException(string message) : Exception(message);
 
 /// <summary>
 /// Builds a content source folder into the package the App opens: StreamingAssets/ with the bundles and their
-/// mapping in Assetbundle/, the scripts in Lua/, the marker folder Script/ (scripts are read as files) and the
-/// built-in file list that the resource-location registry starts from.
+/// mapping in Assetbundle/, the scripts in Lua/, loose images in Images/, the marker folder Script/ (scripts are read
+/// as files) and the built-in file list that the resource-location registry starts from.
 /// </summary>
 internal static class GamePackage
 {
     public const string ScriptsFolderName = "Lua";
     public const string ScriptFilesMarker = "Script";
+
+    /// <summary>Loose image files the scripts read by path (the picture the sample uploads).</summary>
+    public const string ImagesFolderName = "Images";
 
     /// <summary>Whether the package is missing or older than anything in the source folder.</summary>
     public static bool IsStale(string source, string package)
@@ -48,6 +51,8 @@ internal static class GamePackage
 
         var scripts = Path.Combine(source, ScriptsFolderName);
         if (Directory.Exists(scripts)) CopyFolder(scripts, Path.Combine(streaming, ScriptsFolderName));
+        var images = Path.Combine(source, ImagesFolderName);
+        if (Directory.Exists(images)) CopyFolder(images, Path.Combine(streaming, ImagesFolderName));
         Directory.CreateDirectory(Path.Combine(streaming, ScriptFilesMarker));
 
         Application.ConfigureFolders(building, dataFolder);

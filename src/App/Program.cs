@@ -46,6 +46,7 @@ Application.IsDebugBuild = options.Debug;
 RemoteDebugger.RemoteDebugSettings.BindAddress = options.DebugBind;
 RemoteDebugger.RemoteDebugSettings.Token = options.DebugToken;
 if (options.DebugDiscoveryPort is { } discoveryPort) RemoteDebugger.RemoteDebugSettings.DiscoveryPort = discoveryPort;
+REzivod.ImageStoreSettings.ServiceUrl = options.ImageStore;
 // Of the remote-debugging assembly, scripts reach the switch and nothing else.
 REzivod.Base.LuaTool.ExposeToScripts(typeof(RemoteDebugger.Utils));
 var data = options.DataPath ?? Application.PersistentDataPath;
@@ -64,6 +65,8 @@ try
 
     // The start-up scene names its component by type, which only loaded assemblies resolve.
     System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(REzivod.Init).TypeHandle);
+    // The program's load step: this thread becomes the main thread, with its context, before the first scene.
+    LoadHooks.RunBeforeFirstScene(typeof(REzivod.Init).Assembly);
     StartScene.Load(Application.StreamingAssetsPath);
     CodeLoadHooks.Run(typeof(REzivod.Init).Assembly);
     App.DesktopGame.Install();

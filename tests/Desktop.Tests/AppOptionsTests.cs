@@ -12,11 +12,13 @@ public sealed class AppOptionsTests
         {
             "--frames", "120", "--screenshot", "out/shot.png", "--content", "c", "--data", "d", "--platform", "android", "--debug",
             "--input", "clicks.txt", "--touch", "--safe-area", "60,0,1160.5,720", "--debug-bind", "127.0.0.1", "--debug-token", "t0k", "--debug-discovery-port", "18500",
+            "--image-store", "http://127.0.0.1:9000",
         });
         Assert.Equal(new AppOptions
         {
             Frames = 120, ScreenshotPath = "out/shot.png", ContentPath = "c", DataPath = "d", Platform = PlatformKind.Android, Debug = true,
             InputPath = "clicks.txt", Touch = true, SafeArea = new Rect(60, 0, 1160.5f, 720), DebugBind = "127.0.0.1", DebugToken = "t0k", DebugDiscoveryPort = 18500,
+            ImageStore = "http://127.0.0.1:9000",
         }, options);
     }
 
@@ -56,6 +58,8 @@ public sealed class AppOptionsTests
     [InlineData("--debug-token")]
     [InlineData("--debug-discovery-port", "0")]
     [InlineData("--debug-discovery-port", "70000")]
+    [InlineData("--image-store", "127.0.0.1:9000")]
+    [InlineData("--image-store", "file:///tmp/store")]
     [InlineData("--safe-area", "0,0,100")]
     [InlineData("--safe-area", "0,0,0,720")]
     [InlineData("--safe-area", "-5,0,100,100")]

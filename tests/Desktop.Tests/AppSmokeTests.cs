@@ -63,6 +63,8 @@ public sealed class AppSmokeTests : IDisposable
         Assert.Contains("log: desktop game: SDK init success", log);
         Assert.Contains("log: desktop game: Login zvid=10001 name=Player", log);
         Assert.Contains("log: desktop account: banner shows ZvID = 10001, UserName = Player", log);
+        // Without an object store the image service is left out.
+        Assert.Contains("log: image: no object store", log);
         Assert.Contains("log: plot: editor ready", log);
         Assert.Contains("log: chunk: 16 blocks painted", log);
 
@@ -190,10 +192,14 @@ public sealed class AppSmokeTests : IDisposable
         Assert.Contains("usage:", output);
     }
 
-    private static (int exitCode, string output) RunApp(bool withWindow, params string[] appArgs)
+    private static (int exitCode, string output) RunApp(bool withWindow, params string[] appArgs) => RunApp(withWindow, null, appArgs);
+
+    /// <summary>Runs the App to its end with the arguments and, added to this process's, the environment variables.</summary>
+    internal static (int exitCode, string output) RunApp(bool withWindow, IReadOnlyDictionary<string, string>? environment, params string[] appArgs)
     {
         var app = AppDll();
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetDirectoryName(app)! };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         var needsVirtualScreen = withWindow && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (needsVirtualScreen)
         {
