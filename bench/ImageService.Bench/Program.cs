@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using Bench;
@@ -106,55 +104,14 @@ Console.WriteLine($"per download: {r.SubjectNs / Downloads / 1000:F0} µs agains
 static byte[] Picture(int width, int height)
 {
     var random = new Random(7);
-    var raw = new MemoryStream();
-    for (var y = 0; y < height; y++)
+    var pixels = new byte[width * height * 4];
+    for (var i = 0; i < pixels.Length; i += 4)
     {
-        raw.WriteByte(0);
-        for (var x = 0; x < width; x++)
-        {
-            raw.WriteByte((byte)(x + random.Next(24)));
-            raw.WriteByte((byte)(y + random.Next(24)));
-            raw.WriteByte((byte)((x ^ y) + random.Next(24)));
-            raw.WriteByte(255);
-        }
+        var (x, y) = (i / 4 % width, i / 4 / width);
+        (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) =
+            ((byte)(x + random.Next(24)), (byte)(y + random.Next(24)), (byte)((x ^ y) + random.Next(24)), (byte)255);
     }
-    var z = new MemoryStream();
-    using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) zs.Write(raw.ToArray());
-    var file = new MemoryStream();
-    file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-    var header = new byte[13];
-    BinaryPrimitives.WriteInt32BigEndian(header, width);
-    BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-    header[8] = 8;
-    header[9] = 6;
-    Chunk(file, "IHDR", header);
-    Chunk(file, "IDAT", z.ToArray());
-    Chunk(file, "IEND", []);
-    return file.ToArray();
-}
-
-static void Chunk(Stream s, string type, byte[] data)
-{
-    var head = new byte[8];
-    BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
-    System.Text.Encoding.ASCII.GetBytes(type, head.AsSpan(4));
-    s.Write(head);
-    s.Write(data);
-    var crc = Crc32([.. head.AsSpan(4), .. data]);
-    var tail = new byte[4];
-    BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
-    s.Write(tail);
-}
-
-static uint Crc32(byte[] bytes)
-{
-    var crc = 0xFFFFFFFFu;
-    foreach (var b in bytes)
-    {
-        crc ^= b;
-        for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
-    }
-    return ~crc;
+    return TestSupport.TestMedia.Png(width, height, pixels);
 }
 
 static class WebRequestDefaults
