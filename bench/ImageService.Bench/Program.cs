@@ -16,7 +16,8 @@ const int InFlight = 8;
 var clock = new ManualClock();
 Time.Clock = clock;
 EngineLog.Handler = new SilentLog();
-LoadHooks.RunBeforeFirstScene(typeof(ImageService).Assembly);
+MainThreadContext.Install();
+CodeLoadHooks.Run(typeof(ImageService).Assembly);
 
 // ---------- the frame update ----------
 var cached = new SceneObject("cached").AddComponent<ImageService>();

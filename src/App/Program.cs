@@ -65,8 +65,8 @@ try
 
     // The start-up scene names its component by type, which only loaded assemblies resolve.
     System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(REzivod.Init).TypeHandle);
-    // The program's load step: this thread becomes the main thread, with its context, before the first scene.
-    LoadHooks.RunBeforeFirstScene(typeof(REzivod.Init).Assembly);
+    // This thread runs the frames: it becomes the main thread, with its context, before the first scene and the load hooks.
+    MainThreadContext.Install();
     StartScene.Load(Application.StreamingAssetsPath);
     CodeLoadHooks.Run(typeof(REzivod.Init).Assembly);
     App.DesktopGame.Install();

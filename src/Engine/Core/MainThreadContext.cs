@@ -6,13 +6,23 @@ namespace Engine;
 /// The main thread's synchronisation context: posted work runs through <see cref="MainThread.Post"/> at the start of
 /// the next frame, so an <c>await</c> begun in a frame callback resumes on the main thread.
 /// </summary>
-/// <remarks>The frame loop installs it on its thread for the length of each step and puts the previous one back.</remarks>
+/// <remarks>
+/// The frame loop installs it on its thread for the length of each step and puts the previous one back; the App
+/// installs it for good (<see cref="Install"/>) before the first scene, so code that runs at load takes it too.
+/// </remarks>
 public sealed class MainThreadContext : SynchronizationContext
 {
     public static MainThreadContext Instance { get; } = new();
 
     private MainThreadContext()
     {
+    }
+
+    /// <summary>Makes the calling thread the main thread and installs the context on it until another replaces it.</summary>
+    public static void Install()
+    {
+        MainThread.BindToCurrentThread();
+        SetSynchronizationContext(Instance);
     }
 
     public override void Post(SendOrPostCallback d, object? state)

@@ -59,6 +59,25 @@ public sealed class ThreadingAndLogTests : EngineTest
     }
 
     [Fact]
+    public void Installing_the_context_makes_its_thread_the_main_thread_for_good()
+    {
+        var (main, context) = (false, (SynchronizationContext?)null);
+        var thread = new Thread(() =>
+        {
+            MainThreadContext.Install();
+            main = MainThread.IsMainThread;
+            context = SynchronizationContext.Current;
+        });
+        thread.Start();
+        thread.Join();
+        Assert.True(main);
+        Assert.Same(MainThreadContext.Instance, context);
+        Assert.False(MainThread.IsMainThread);
+        Frames(1);
+        Assert.True(MainThread.IsMainThread);
+    }
+
+    [Fact]
     public void Send_from_another_thread_waits_for_the_frame_that_runs_it()
     {
         var mainId = Environment.CurrentManagedThreadId;

@@ -53,7 +53,7 @@ public sealed partial class ImageService : Component
     public static SynchronizationContext? StagehostSynchronizationContext { get; private set; }
 
     /// <summary>Takes the calling thread's synchronisation context as the main thread's; the engine runs it at load.</summary>
-    [RunBeforeFirstScene]
+    [RunOnCodeLoad]
     public static void Init() => StagehostSynchronizationContext = SynchronizationContext.Current;
 
     /// <summary>Stores the folder prefix of object keys and download paths; empty for none.</summary>

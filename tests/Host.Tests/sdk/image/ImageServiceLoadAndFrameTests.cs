@@ -1,9 +1,27 @@
 using Engine;
+using REzivod;
 
 namespace Host.Tests.sdk.image;
 
-public sealed class ImageCacheFrameTests : ImageServiceTest
+public sealed class ImageServiceLoadAndFrameTests : ImageServiceTest
 {
+    [Fact]
+    public void The_load_step_hands_the_service_the_context_of_the_thread_that_runs_the_frames()
+    {
+        ImageService.ResetForTests();
+        SynchronizationContext.SetSynchronizationContext(null);
+        var loader = new Thread(() =>
+        {
+            MainThreadContext.Install();
+            CodeLoadHooks.Run(typeof(ImageService).Assembly);
+        });
+        loader.Start();
+        loader.Join();
+        Assert.Same(MainThreadContext.Instance, ImageService.StagehostSynchronizationContext);
+        Assert.False(MainThread.IsMainThread);
+        Assert.Null(SynchronizationContext.Current);
+    }
+
     [Fact]
     public void Frames_over_cached_unreferenced_proxies_allocate_nothing_until_they_expire()
     {
