@@ -42,6 +42,8 @@ if (options.InputPath is not null)
 Application.Platform = options.Platform;
 Engine.Input.Input.SimulateTouchWithMouse = options.Touch;
 if (options.SafeArea is { } safeArea) Screen.SafeArea = safeArea;
+// A counted run's real time follows its frames, so held presses and double clicks play back alike.
+if (options.Frames is not null) Time.Clock = new SteppedClock();
 Application.IsDebugBuild = options.Debug;
 RemoteDebugger.RemoteDebugSettings.BindAddress = options.DebugBind;
 RemoteDebugger.RemoteDebugSettings.Token = options.DebugToken;

@@ -192,7 +192,7 @@ public sealed class AppSmokeTests : IDisposable
         Assert.Contains("usage:", output);
     }
 
-    private static (int exitCode, string output) RunApp(bool withWindow, params string[] appArgs) => RunApp(withWindow, null, appArgs);
+    internal static (int exitCode, string output) RunApp(bool withWindow, params string[] appArgs) => RunApp(withWindow, null, appArgs);
 
     /// <summary>Runs the App to its end with the arguments and, added to this process's, the environment variables.</summary>
     internal static (int exitCode, string output) RunApp(bool withWindow, IReadOnlyDictionary<string, string>? environment, params string[] appArgs)

@@ -30,6 +30,20 @@ public sealed class SystemClock : IClock
 }
 
 /// <summary>
+/// The clock of a run stepped frame by frame: real time since start-up is the sum of the frames' steps, so
+/// pointer timings play back alike however fast the frames go; the wall clock is the system's.
+/// </summary>
+public sealed class SteppedClock : IClock
+{
+    public double RealtimeSinceStartup { get; private set; }
+#pragma warning disable RS0030 // the one read of the wall clock
+    public DateTime LocalNow => DateTime.Now;
+    public DateTime UtcNow => DateTime.UtcNow;
+#pragma warning restore RS0030
+    public void OnFrameStep(double unscaledDeltaSeconds) => RealtimeSinceStartup += unscaledDeltaSeconds;
+}
+
+/// <summary>
 /// A clock moved by hand; every engine step advances it by the step's duration. Its local time is in
 /// <see cref="TimeZone"/> (UTC unless set), which gives <see cref="UtcNow"/>.
 /// </summary>

@@ -23,4 +23,14 @@ public sealed class ClockTests : EngineTest
         var gap = clock.LocalNow.ToUniversalTime() - clock.UtcNow;
         Assert.True(System.Math.Abs(gap.TotalSeconds) < 5);
     }
+
+    [Fact]
+    public void A_stepped_clocks_real_time_is_the_sum_of_the_frames_steps()
+    {
+        Time.Clock = new SteppedClock();
+
+        Frames(3, 0.25f);
+
+        Assert.Equal(0.75, Time.RealtimeSinceStartupAsDouble, 6);
+    }
 }

@@ -15,10 +15,10 @@ public sealed class SamplePanelTests : SampleGameTest
         BuildPackage();
         LoadInitScene();
         FramesUntil(() => Logged("uipanel: opened panel_Demo (panel.demo.panel_DemoUIMap)"), 60);
-        var panel = SceneObject.Find("/UIRoot/Canvas/Demo")!.GetComponent<LuaUIPanel>()!;
+        var panel = SceneObject.Find("/UIRoot/Canvas/SafeArea/Demo")!.GetComponent<LuaUIPanel>()!;
         var status = (ZvText)panel.LuaUIComponents.Single(c => c.luaUIName == "status").component!;
         var volume = (ZvText)panel.LuaUIComponents.Single(c => c.luaUIName == "volume").component!;
-        FramesUntil(() => SceneObject.Find("/UIRoot/Canvas/Demo/List/Viewport/Content")!.Transform.ChildCount == 40);
+        FramesUntil(() => SceneObject.Find("/UIRoot/Canvas/SafeArea/Demo/List/Viewport/Content")!.Transform.ChildCount == 40);
         Assert.Equal("DejaVuSans", status.Font?.Name);
         // The panel slides in as it opens: the pointer waits until it is at rest.
         FramesUntil(() => ((RectTransform)panel.Transform).AnchoredPosition == new System.Numerics.Vector2(-20, -20));
