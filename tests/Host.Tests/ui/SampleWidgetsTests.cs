@@ -14,7 +14,8 @@ public sealed class SampleWidgetsTests : SampleGameTest
         LoadInitScene();
         FramesUntil(() => SceneObject.Find("/UIRoot/Canvas/SafeArea/Demo/WidgetsMenu(Clone)") is not null, 60);
 
-        var pointer = new PointerDriver().Click(1180, 604);
+        // The demo panel slides in before its corner button is where a player clicks it.
+        var pointer = new PointerDriver().Wait(90).Click(1180, 604);
         FramesUntil(() => Logged("uipanel: opened panel_Widgets (panel.widgets.panel_WidgetsUIMap)"), 60);
         pointer
             .Wait(2)
