@@ -20,6 +20,9 @@ public struct LayerMask : IEquatable<LayerMask>
     public const int HiddenLayer = 12;
     public const int RoleLayer = 13;
 
+    /// <summary>The tools' terrain layer "Terrain", beside the game's "terrain".</summary>
+    public const int ToolTerrainLayer = 14;
+
     [NoReset("fixed at start-up, never written")]
     private static readonly string[] s_names = CreateNames();
 
@@ -68,6 +71,7 @@ public struct LayerMask : IEquatable<LayerMask>
         names[OcclusionTransparentLayer] = "occlusion_transparent";
         names[HiddenLayer] = "hidden";
         names[RoleLayer] = "role";
+        names[ToolTerrainLayer] = "Terrain";
         return names;
     }
 

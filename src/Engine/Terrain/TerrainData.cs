@@ -13,7 +13,7 @@ namespace Engine;
 /// Beside the heights it keeps an alpha map: per texel of an <see cref="AlphamapResolution"/>-square grid one weight
 /// for each of its <see cref="TerrainLayers"/>, blocks of it indexed [y, x, layer].
 /// </summary>
-public sealed class TerrainData : EngineObject
+public sealed partial class TerrainData : EngineObject
 {
     public const int MinResolution = 2;
     public const int MaxResolution = 4097;
@@ -261,17 +261,22 @@ public sealed class TerrainData : EngineObject
                 $"the block of {width} x {height} at ({xBase}, {yBase}) reaches outside the heightmap of {_resolution} x {_resolution}");
     }
 
-    /// <summary>A deep copy: heights, size, alpha map, layers (the same layer assets) and base-map resolution.</summary>
-    protected override EngineObject? CreateCopy() => new TerrainData(Name)
+    /// <summary>A deep copy: heights, size, alpha map, layers (the same layer assets), base-map resolution, details and trees.</summary>
+    protected override EngineObject? CreateCopy()
     {
-        _resolution = _resolution,
-        _heights = (float[])_heights.Clone(),
-        _size = _size,
-        _layers = (TerrainLayer?[])_layers.Clone(),
-        _alphaResolution = _alphaResolution,
-        _alphas = (float[])_alphas.Clone(),
-        BaseMapResolution = BaseMapResolution,
-    };
+        var copy = new TerrainData(Name)
+        {
+            _resolution = _resolution,
+            _heights = (float[])_heights.Clone(),
+            _size = _size,
+            _layers = (TerrainLayer?[])_layers.Clone(),
+            _alphaResolution = _alphaResolution,
+            _alphas = (float[])_alphas.Clone(),
+            BaseMapResolution = BaseMapResolution,
+        };
+        CopyDetailsTo(copy);
+        return copy;
+    }
 
     /// <summary>
     /// Reads a terrain description: <c>{"resolution": 129, "size": [x, y, z], "heights": ...}</c>, where the heights

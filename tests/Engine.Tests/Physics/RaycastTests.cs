@@ -132,7 +132,8 @@ public sealed class RaycastTests : PhysicsTest
         Assert.Equal(4, LayerMask.NameToLayer("Water"));
         Assert.Equal(5, LayerMask.NameToLayer("UI"));
         Assert.Equal(LayerMask.TerrainLayer, LayerMask.NameToLayer("terrain"));
-        Assert.Equal(-1, LayerMask.NameToLayer("Terrain"));
+        Assert.Equal(LayerMask.ToolTerrainLayer, LayerMask.NameToLayer("Terrain"));
+        Assert.Equal(-1, LayerMask.NameToLayer("TERRAIN"));
         Assert.Equal(-1, LayerMask.NameToLayer(""));
         Assert.Equal("terrain", LayerMask.LayerToName(LayerMask.TerrainLayer));
         Assert.Equal("", LayerMask.LayerToName(3));
