@@ -249,4 +249,19 @@ public sealed class LoopingScrollRectTests : WidgetTest
         Assert.Equal(2 + 2 * 3, _content.ChildCount);
         Assert.Equal(0, ItemAtLeftEdge());
     }
+
+    [Fact]
+    public void An_auto_scrolling_carousel_allocates_nothing_per_frame()
+    {
+        Fill(3);
+        _carousel.PauseScrollTime = 0;
+        _carousel.ManualMoveTime = 0.25f;
+        Frames(120);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(600);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
 }
