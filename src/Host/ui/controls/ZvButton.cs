@@ -95,13 +95,11 @@ public class ZvButton : Button
         onPressDown?.Invoke();
     }
 
+    /// <summary>Reports the release unless a long press fired during the press; the pressed state ends either way.</summary>
     public override void OnPointerUp(PointerEventData eventData)
     {
-        if (!_handled)
-        {
-            base.OnPointerUp(eventData);
-            onPressUp?.Invoke();
-        }
+        base.OnPointerUp(eventData);
+        if (!_handled) onPressUp?.Invoke();
         Press(false);
         m_bIsPressing = false;
     }

@@ -63,9 +63,10 @@ public sealed class ZvButtonTests : WidgetTest
         Assert.Equal("", Take());
         Pointer.Release();
 
-        // The toolkit still reports the click of a release over the button.
+        // The toolkit still reports the click of a release over the button, and the pressed tint goes.
         Assert.Equal("click", Take());
         Assert.Equal(Vector3.One, _button.Transform.LocalScale);
+        Assert.NotEqual(_button.Colors.PressedColor, _button.TargetGraphic!.CanvasRenderer!.Color);
 
         Click(0, 0);
         Assert.Equal("down up click", Take());
