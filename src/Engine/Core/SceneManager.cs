@@ -161,6 +161,36 @@ public static class SceneManager
         KeepAliveScene.AddRoot(root);
     }
 
+    /// <summary>
+    /// The first enabled component of the type on an active object of the loaded scenes (then of the keep-alive
+    /// scene), roots in scene order and each hierarchy depth first; null when there is none.
+    /// </summary>
+    public static T? FindFirstActiveComponent<T>() where T : class
+    {
+        foreach (var root in AllRootObjects())
+        {
+            var found = FirstActive<T>(root);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static T? FirstActive<T>(SceneObject obj) where T : class
+    {
+        if (!obj.ActiveSelf || !obj.IsAlive()) return null;
+        foreach (var c in obj.Components)
+        {
+            if (c is T t && c.Enabled && !c.IsDestroyed) return t;
+        }
+        var transform = obj.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            var found = FirstActive<T>(transform.GetChild(i).SceneObject);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
     /// <summary>Roots of every loaded scene, then of the keep-alive scene.</summary>
     internal static IEnumerable<SceneObject> AllRootObjects()
     {

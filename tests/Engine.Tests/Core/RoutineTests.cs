@@ -120,4 +120,35 @@ public sealed class RoutineTests : EngineTest
         Frames(50);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Editor_routines_move_one_step_per_editor_update_outside_play()
+    {
+        var steps = new List<int>();
+        IEnumerator Inner()
+        {
+            steps.Add(10);
+            yield return null;
+            steps.Add(11);
+        }
+        IEnumerator Body()
+        {
+            steps.Add(1);
+            yield return new WaitSeconds(100);
+            steps.Add(2);
+            yield return Inner();
+            steps.Add(3);
+            throw new InvalidOperationException("boom");
+        }
+
+        EditorRoutines.Start(Body());
+        Assert.Equal([1], steps);
+        EditorRoutines.Update();
+        Assert.Equal([1, 2, 10], steps);
+        Assert.Equal(1, EditorRoutines.Count);
+        EditorRoutines.Update();
+        Assert.Equal([1, 2, 10, 11, 3], steps);
+        Assert.Equal(0, EditorRoutines.Count);
+        Assert.Single(Logs.Exceptions);
+    }
 }

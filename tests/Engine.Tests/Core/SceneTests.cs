@@ -66,4 +66,23 @@ public sealed class SceneTests : EngineTest
         Assert.Equal(SceneObject.UntaggedTag, a.Tag);
         Assert.Throws<ArgumentOutOfRangeException>(() => a.Layer = 32);
     }
+
+    [Fact]
+    public void The_first_active_component_of_a_type_is_found_depth_first_across_scenes()
+    {
+        var first = new SceneObject("a");
+        var hidden = new SceneObject("hidden").AddComponent<Counter>();
+        hidden.SceneObject.SetActive(false);
+        var disabled = new SceneObject("disabled").AddComponent<Counter>();
+        disabled.Enabled = false;
+        var child = new SceneObject("child").AddComponent<Counter>();
+        child.Transform.SetParent(first.Transform, false);
+        Assert.Same(child, SceneManager.FindFirstActiveComponent<Counter>());
+
+        EngineObject.DestroyImmediate(child.SceneObject);
+        Assert.Null(SceneManager.FindFirstActiveComponent<Counter>());
+        var kept = new SceneObject("kept").AddComponent<Counter>();
+        SceneManager.KeepAlive(kept.SceneObject);
+        Assert.Same(kept, SceneManager.FindFirstActiveComponent<Counter>());
+    }
 }

@@ -84,6 +84,16 @@ public static class Judge
     internal static void ResetForTests() => Kept = null;
 }
 
+/// <summary>Holds whatever a script hands over as a plain object.</summary>
+public static class Box
+{
+    public static object? Held;
+
+    public static void Hold(object? value) => Held = value;
+
+    internal static void ResetForTests() => Held = null;
+}
+
 public class Vault
 {
     public Vault()
@@ -145,16 +155,18 @@ public sealed class LuaInteropTests : IDisposable
 
     public LuaInteropTests()
     {
-        foreach (var t in new[] { typeof(Fit), typeof(Counter), typeof(Alarm), typeof(Judge), typeof(IScoreSource), typeof(Vault), typeof(BigVault), typeof(HiddenThing), typeof(VaultExtensions) })
+        foreach (var t in new[] { typeof(Fit), typeof(Counter), typeof(Alarm), typeof(Judge), typeof(Box), typeof(IScoreSource), typeof(Vault), typeof(BigVault), typeof(HiddenThing), typeof(VaultExtensions) })
             _env.Expose(t);
         Alarm.ResetForTests();
         Judge.ResetForTests();
+        Box.ResetForTests();
     }
 
     public void Dispose()
     {
         Alarm.ResetForTests();
         Judge.ResetForTests();
+        Box.ResetForTests();
         _env.Dispose();
     }
 
@@ -249,6 +261,31 @@ public sealed class LuaInteropTests : IDisposable
         // One proxy per table.
         Run("T.Judge.Keep(T.Judge.Give())");
         Assert.Same(kept, Judge.Kept);
+    }
+
+    [Fact]
+    public void A_table_handed_over_as_a_plain_object_stands_for_an_interface_on_request()
+    {
+        Run("""
+            local source = { Level = 2 }
+            function source:Score(bonus) return bonus * 10 end
+            T.Box.Hold(source)
+            T.Judge.Keep(source)
+            """);
+        var proxy = ScriptObjects.As<IScoreSource>(Box.Held);
+
+        Assert.NotNull(proxy);
+        Assert.Equal(30, proxy!.Score(3));
+        Assert.Equal(2, proxy.Level);
+        Assert.Same(Judge.Kept, proxy);
+        Assert.Same(proxy, ScriptObjects.As<IScoreSource>(Box.Held));
+        Assert.Same(Box.Held, ScriptObjects.Unwrap(proxy));
+        Assert.True(ScriptObjects.Is<IScoreSource>(Box.Held));
+        var counter = new Counter();
+        Assert.Same(counter, ScriptObjects.Unwrap(counter));
+        Assert.Null(ScriptObjects.As<IScoreSource>(counter));
+        Assert.Null(ScriptObjects.As<IScoreSource>(5L));
+        Assert.Null(ScriptObjects.As<IScoreSource>(null));
     }
 
     [Fact]
