@@ -5,6 +5,7 @@ local desktop_account = require('game.desktop_account')
 local images = require('game.images')
 local uipanel = require('ui.uipanel')
 local widgets_menu = require('ui.widgets.menu')
+local listview = require('ui.listview.listview')
 local plot = require('game.plot')
 local demo_anim = require('ui.demo.demo_anim')
 local chunk = require('game.chunk')
@@ -52,6 +53,7 @@ function M.game_start()
   end)
   plot.start()
   chunk.start()
+  listview.start()
 end
 
 return M

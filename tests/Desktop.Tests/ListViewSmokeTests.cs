@@ -1,0 +1,76 @@
+using Raylib_cs;
+
+namespace Desktop.Tests;
+
+/// <summary>The sample game's list view screens, opened and dragged through scripted input.</summary>
+[Collection(AppRunsCollection.Name)]
+public sealed class ListViewSmokeTests : IDisposable
+{
+    private const int WindowHeight = 720;
+
+    private readonly string _temp = Path.Combine(Path.GetTempPath(), "listview-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public ListViewSmokeTests() => Directory.CreateDirectory(_temp);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_temp, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void L_opens_the_list_preview_whose_grid_the_player_drags()
+    {
+        var shot = Path.Combine(_temp, "preview.png");
+        var data = Path.Combine(_temp, "data");
+        var input = Path.Combine(_temp, "input.txt");
+        // The preview's grid lies at x 40 to 420, y 80 to 556 (engine pixels from the bottom-left).
+        File.WriteAllText(input, """
+            60 key L
+            200 drag 230 150 230 450 30
+            """);
+
+        var (exitCode, output) = AppSmokeTests.RunApp(withWindow: true, "--frames", "360", "--screenshot", shot, "--data", data, "--input", input);
+
+        Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "ClientLogs"), "*.log")));
+        Assert.Contains("log: listview: preview 200 cells\n", log);
+        Assert.DoesNotContain("Exception", log);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // Both row colours fill the grid's area: the cells entered and show their colours.
+            foreach (var (name, colour) in new[] { ("even rows", (45, 170, 160)), ("odd rows", (235, 150, 55)) })
+            {
+                var seen = CountIn(image, colour, 40, 420, 80, 556);
+                Assert.True(seen >= 3000, $"the grid shows {seen} pixels of its {name} {colour}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Pixels within 3 steps of the colour in a box of engine pixels.</summary>
+    private static int CountIn(Image image, (int r, int g, int b) colour, int x0, int x1, int y0, int y1)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, WindowHeight - 1 - y);
+                if (Math.Abs(c.R - colour.r) <= 3 && Math.Abs(c.G - colour.g) <= 3 && Math.Abs(c.B - colour.b) <= 3) count++;
+            }
+        }
+        return count;
+    }
+}
