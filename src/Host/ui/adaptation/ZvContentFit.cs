@@ -27,10 +27,7 @@ public class ZvContentFit : Component
             EngineLog.LogError("No RectTransform for ZvContentFit!");
             return;
         }
-        rectTran.Pivot = new Vector2(0.5f, 0.5f);
-        rectTran.LocalRotation = Quaternion.Identity;
-        rectTran.AnchoredPosition = Vector2.Zero;
-        rectTran.LocalScale = Vector3.One;
+        RectFitting.ResetPose(rectTran);
         switch (FitType)
         {
             case ContentFitType.FillParent:

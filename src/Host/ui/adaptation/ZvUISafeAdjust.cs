@@ -17,10 +17,7 @@ public class ZvUISafeAdjust : Component
             EngineLog.LogError("No RectTransform for ZvUISafeAdjust!");
             return;
         }
-        rectTran.Pivot = new Vector2(0.5f, 0.5f);
-        rectTran.LocalRotation = Quaternion.Identity;
-        rectTran.AnchoredPosition = Vector2.Zero;
-        rectTran.LocalScale = Vector3.One;
+        RectFitting.ResetPose(rectTran);
         rectTran.AnchorMin = Vector2.Zero;
         rectTran.AnchorMax = Vector2.One;
         float m = ZvUISettings.SafeAreaSize;
