@@ -9,7 +9,8 @@ namespace Engine.Desktop;
 /// Draws the UI canvases as textured, coloured triangles, graphics in depth order and canvases in sorting order:
 /// world canvases with every camera that draws their layer, camera canvases in their camera's slot (over what it
 /// drew, before the next camera of its stack), overlay canvases (and camera canvases without a camera) after all
-/// cameras. Masks clip by scissor. A vertex's colour is its own times the canvas renderer's colour, the
+/// cameras. The canvas update's batches draw as one each; a batch whose material's shader asks for the world HUD's
+/// program draws with it (<see cref="HudProgram"/>). Masks clip by scissor. A vertex's colour is its own times the canvas renderer's colour, the
 /// material's colour and the alpha of the canvas groups above.
 /// </summary>
 internal sealed class CanvasPresenter : IDisposable
@@ -20,6 +21,8 @@ internal sealed class CanvasPresenter : IDisposable
     private readonly TextureCache _textures = new();
     private (int x, int y, int w, int h)? _scissor;
     private uint _texture;
+    private Raylib_cs.Shader? _hud;
+    private int _hudAtlasLocation = -1;
 
     public TextureCache Textures => _textures;
 
@@ -68,15 +71,30 @@ internal sealed class CanvasPresenter : IDisposable
         if (!group.Canvas.IsActiveAndEnabled) return;
         Rlgl.DisableBackfaceCulling();
         var graphics = group.Graphics;
-        for (var i = 0; i < graphics.Count; i++)
+        var batches = group.Batches;
+        for (var b = 0; b < batches.Count; b++)
         {
-            var graphic = graphics[i];
-            if (!graphic.IsAlive() || !graphic.IsActiveAndEnabled) continue;
-            var renderer = graphic.CanvasRenderer;
-            if (renderer is null || !renderer.IsDrawn) continue;
-            if (renderer.HasClip) SetScissor(group.ClipToScreen(renderer.ClipRect, camera));
-            else SetScissor(null);
-            DrawRenderer(renderer);
+            var batch = batches[b];
+            SetScissor(batch.HasClip ? group.ClipToScreen(batch.Clip, camera) : null);
+            var id = _textures.Get(batch.Texture);
+            var hud = batch.Material.IsAlive() && batch.Material!.Shader.Program == ShaderProgram.HudBillboard;
+            // A draw call's texture, shader and samplers only take hold at its start.
+            if (id != _texture || hud)
+            {
+                Rlgl.DrawRenderBatchActive();
+                _texture = id;
+            }
+            if (hud) BeginHud(batch.Material!);
+            var rotation = hud && camera is not null ? camera.Transform.Rotation : Quaternion.Identity;
+            for (var i = batch.Start; i < batch.End; i++)
+            {
+                var graphic = graphics[i];
+                if (!graphic.IsAlive() || !graphic.IsActiveAndEnabled) continue;
+                var renderer = graphic.CanvasRenderer;
+                if (renderer is null || !renderer.IsDrawn) continue;
+                DrawRenderer(renderer, id, hud, rotation);
+            }
+            if (hud) EndHud();
         }
         SetScissor(null);
         Rlgl.DrawRenderBatchActive();
@@ -85,32 +103,44 @@ internal sealed class CanvasPresenter : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawRenderer(CanvasRenderer renderer)
+    private void BeginHud(Rendering.Material material)
     {
-        var texture = renderer.Texture.IsAlive() ? renderer.Texture! : Graphic.WhiteTexture;
+        if (_hud is not { } shader)
+        {
+            shader = Raylib.LoadShaderFromMemory(HudShader.Vertex, HudShader.Fragment);
+            _hud = shader;
+            _hudAtlasLocation = Raylib.GetShaderLocation(shader, HudShader.AtlasUniform);
+        }
+        var atlas = material.GetTexture(HudProgram.AtlasProperty);
+        Raylib.BeginShaderMode(shader);
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformSampler(_hudAtlasLocation, _textures.Get(atlas.IsAlive() ? atlas! : Graphic.WhiteTexture));
+    }
+
+    private void EndHud()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        _texture = 0;
+    }
+
+    private static void DrawRenderer(CanvasRenderer renderer, uint texture, bool hud, Quaternion cameraRotation)
+    {
         var tint = renderer.DrawTint;
         if (tint.A <= 0) return;
         var vertices = renderer.Vertices;
         var indices = renderer.Indices;
         var m = renderer.LocalToWorld;
-        var id = _textures.Get(texture);
-        // A new texture starts a new batch: a draw call's texture and mode only take hold at its start.
-        if (id != _texture)
-        {
-            Rlgl.DrawRenderBatchActive();
-            _texture = id;
-        }
         for (var start = 0; start + 2 < indices.Count; start += VerticesPerChunk)
         {
             var end = Math.Min(indices.Count - indices.Count % 3, start + VerticesPerChunk);
             Rlgl.CheckRenderBatchLimit(end - start);
             Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.SetTexture(id);
-            for (var i = start; i < end; i += 3)
+            Rlgl.SetTexture(texture);
+            for (var i = start; i < end; i++)
             {
-                Emit(vertices[indices[i]], m, tint);
-                Emit(vertices[indices[i + 1]], m, tint);
-                Emit(vertices[indices[i + 2]], m, tint);
+                if (hud) EmitHud(vertices[indices[i]], m, tint, cameraRotation);
+                else Emit(vertices[indices[i]], m, tint);
             }
             Rlgl.End();
         }
@@ -119,6 +149,21 @@ internal sealed class CanvasPresenter : IDisposable
     private static void Emit(in UIVertex v, in Matrix4x4 m, Color tint)
     {
         var p = Vector3.Transform(v.Position, m);
+        Rlgl.Color4ub(Channel(v.Color.R, tint.R), Channel(v.Color.G, tint.G), Channel(v.Color.B, tint.B), Channel(v.Color.A, tint.A));
+        Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    /// <summary>A HUD vertex: turned about its root towards the camera and scaled by its step, when it has one.</summary>
+    private static void EmitHud(in UIVertex v, in Matrix4x4 m, Color tint, Quaternion cameraRotation)
+    {
+        var p = Vector3.Transform(v.Position, m);
+        if (v.Uv1.W > 0)
+        {
+            var root = new Vector3(v.Uv1.X, v.Uv1.Y, v.Uv1.Z);
+            p = root + Vector3.Transform((p - root) * HudProgram.StepScale(v.Uv1.W), cameraRotation);
+        }
+        Rlgl.Normal3f(v.Uv2.X, 0, 0);
         Rlgl.Color4ub(Channel(v.Color.R, tint.R), Channel(v.Color.G, tint.G), Channel(v.Color.B, tint.B), Channel(v.Color.A, tint.A));
         Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
@@ -140,5 +185,9 @@ internal sealed class CanvasPresenter : IDisposable
         Rlgl.Scissor(r.x, r.y, r.w, r.h);
     }
 
-    public void Dispose() => _textures.Dispose();
+    public void Dispose()
+    {
+        if (_hud is { } hud) Raylib.UnloadShader(hud);
+        _textures.Dispose();
+    }
 }

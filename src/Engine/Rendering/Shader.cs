@@ -22,6 +22,16 @@ public enum CullMode
     Off,
 }
 
+/// <summary>The window's drawing programs a shader description can ask for ("program" in the description).</summary>
+public enum ShaderProgram
+{
+    /// <summary>The window's ordinary drawing of the shader's kind of surface.</summary>
+    Standard,
+
+    /// <summary>The world HUD's program for UI graphics (<see cref="HudProgram"/>).</summary>
+    HudBillboard,
+}
+
 /// <summary>A property a shader declares: its name, kind and default (a colour or vector, or a number in x).</summary>
 public readonly record struct ShaderProperty(string Name, ShaderPropertyType Type, Vector4 DefaultValue = default);
 
@@ -39,6 +49,7 @@ public sealed class Shader : EngineObject
 
     private static readonly JsonDocumentOptions s_json = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly Dictionary<string, Shader> s_registry = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, float[]> s_globalFloatArrays = new(StringComparer.Ordinal);
     private static Shader? s_default;
 
     private readonly ShaderProperty[] _properties;
@@ -94,6 +105,9 @@ public sealed class Shader : EngineObject
     /// </summary>
     public bool IsBoxDecal { get; init; }
 
+    /// <summary>The window's program that draws with the shader; <see cref="ShaderProgram.Standard"/> unless the description names one.</summary>
+    public ShaderProgram Program { get; init; }
+
     /// <summary>The index of the declared property; −1 when the shader has none of that name.</summary>
     public int FindPropertyIndex(string name) => name is not null && _indices.TryGetValue(name, out var i) ? i : -1;
 
@@ -102,6 +116,17 @@ public sealed class Shader : EngineObject
 
     /// <summary>The property name of an id from <see cref="PropertyToID"/>; null for an id no name has.</summary>
     public static string? PropertyIdToName(int nameId) => ShaderPropertyIds.ToName(nameId);
+
+    /// <summary>Sets a number array every shader sees under the name (the array itself is kept, not copied); null removes it.</summary>
+    public static void SetGlobalFloatArray(string name, float[]? values)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (values is null) s_globalFloatArrays.Remove(name);
+        else s_globalFloatArrays[name] = values;
+    }
+
+    /// <summary>The global number array of the name; null when none is set.</summary>
+    public static float[]? GetGlobalFloatArray(string name) => name is not null && s_globalFloatArrays.TryGetValue(name, out var v) ? v : null;
 
     /// <summary>The built-in shader of materials made without one.</summary>
     public static Shader Default => s_default ??= new Shader(DefaultShaderName,
@@ -130,7 +155,8 @@ public sealed class Shader : EngineObject
     /// <c>{"name": "Scene/Wall", "properties": [{"name": "_Color", "type": "color", "default": [1, 1, 1, 1]}, ...],
     /// "keywords": ["_FADE"], "passes": 1 (or the passes' names, ["Forward", "ShadowCaster"]), "cull": "off", "decal": "box"}</c>. Types are color, vector, float, range, texture
     /// and int; a default has one to four numbers; cull is back (the default), front or off; "decal": "box" makes a
-    /// box decal (<see cref="IsBoxDecal"/>). Without a name the shader takes
+    /// box decal (<see cref="IsBoxDecal"/>); "program": "hud-billboard" draws UI graphics with the world HUD's
+    /// program (<see cref="HudProgram"/>). Without a name the shader takes
     /// <paramref name="fallbackName"/>.
     /// </summary>
     /// <exception cref="JsonException">The text is not JSON.</exception>
@@ -191,10 +217,17 @@ public sealed class Shader : EngineObject
                 throw new InvalidDataException($"shader '{name}': the only decal is \"box\"");
             boxDecal = true;
         }
+        var program = ShaderProgram.Standard;
+        if (root.TryGetProperty("program", out var programName))
+        {
+            if (programName.ValueKind != JsonValueKind.String || programName.GetString() != HudProgram.Name)
+                throw new InvalidDataException($"shader '{name}': the only program is \"{HudProgram.Name}\"");
+            program = ShaderProgram.HudBillboard;
+        }
         Shader shader;
         try
         {
-            shader = new Shader(name, properties, keywords, passes, cull) { IsBoxDecal = boxDecal, PassNames = passNames };
+            shader = new Shader(name, properties, keywords, passes, cull) { IsBoxDecal = boxDecal, PassNames = passNames, Program = program };
         }
         catch (ArgumentException ex)
         {
@@ -221,6 +254,7 @@ public sealed class Shader : EngineObject
     internal static void ResetForTests()
     {
         s_registry.Clear();
+        s_globalFloatArrays.Clear();
         s_default = null;
     }
 }

@@ -58,6 +58,7 @@ public sealed class ShaderMaterialTests : EngineTest
     [InlineData("""{"properties": [{"name": "_A", "type": "vector", "default": [1, 2, 3, 4, 5]}]}""")]
     [InlineData("""{"properties": [{"name": "", "type": "float"}]}""")]
     [InlineData("""{"cull": "sideways"}""")]
+    [InlineData("""{"program": "glow"}""")]
     public void Malformed_descriptions_are_refused(string json)
     {
         Assert.Throws<InvalidDataException>(() => Shader.FromDescription("bad", Encoding.UTF8.GetBytes(json)));
@@ -98,6 +99,21 @@ public sealed class ShaderMaterialTests : EngineTest
         Assert.Equal(0f, material.GetFloat("_Tint"));
         Assert.Equal(default, material.GetColor("_Speed"));
         Assert.Null(material.GetTexture("_Speed"));
+    }
+
+    [Fact]
+    public void A_description_can_ask_for_the_hud_program_whose_steps_scale_by_a_global_array()
+    {
+        Assert.Equal(ShaderProgram.HudBillboard, Shader.FromDescription("Hud", """{"program": "hud-billboard"}"""u8).Program);
+        Assert.Equal(ShaderProgram.Standard, LoadWall().Program);
+
+        Assert.Equal(1f, HudProgram.StepScale(1));
+        var scales = new[] { 1f, 2.5f };
+        Shader.SetGlobalFloatArray(HudProgram.ScalesGlobal, scales);
+        Assert.Same(scales, Shader.GetGlobalFloatArray(HudProgram.ScalesGlobal));
+        Assert.Equal((2.5f, 1f, 2.5f), (HudProgram.StepScale(1), HudProgram.StepScale(2), HudProgram.StepScale(0.9f)));
+        Shader.SetGlobalFloatArray(HudProgram.ScalesGlobal, null);
+        Assert.Null(Shader.GetGlobalFloatArray(HudProgram.ScalesGlobal));
     }
 
     [Fact]

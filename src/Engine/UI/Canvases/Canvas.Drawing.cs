@@ -56,6 +56,26 @@ public sealed partial class Canvas
         SortBySortingOrder(DrawGroups);
     }
 
+    /// <summary>Runs of graphics that draw as one, in every draw group, once the meshes and materials are built.</summary>
+    internal static void BuildBatches()
+    {
+        foreach (var group in DrawGroups) group.BuildBatches();
+    }
+
+    /// <summary>
+    /// How many draws the window makes for this canvas's draw group (its root's, or its own when it overrides
+    /// sorting), as of the last canvas update: consecutive drawn graphics of one material, texture and clip rect
+    /// draw as one. 0 when the canvas is not drawn.
+    /// </summary>
+    public int BatchCount
+    {
+        get
+        {
+            var owner = IsRootCanvas || _overrideSorting ? this : RootCanvas;
+            return owner._drawGroup is { } group && DrawGroups.Contains(group) ? group.Batches.Count : 0;
+        }
+    }
+
     private static void Walk(Transform t, WalkState state)
     {
         var obj = t.SceneObject;

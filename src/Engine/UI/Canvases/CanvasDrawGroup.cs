@@ -20,10 +20,42 @@ internal sealed class CanvasDrawGroup
 
     public List<Graphic> Graphics { get; } = new();
 
+    /// <summary>The graphics as the window draws them, as of the end of the last canvas update.</summary>
+    public List<CanvasBatch> Batches { get; } = new();
+
     public void Begin(Canvas root)
     {
         Root = root;
         Graphics.Clear();
+        Batches.Clear();
+    }
+
+    /// <summary>Groups the drawn graphics, in depth order, into runs of one material, texture and clip rect.</summary>
+    public void BuildBatches()
+    {
+        Batches.Clear();
+        var graphics = Graphics;
+        for (var i = 0; i < graphics.Count; i++)
+        {
+            var graphic = graphics[i];
+            if (!graphic.IsAlive() || !graphic.IsActiveAndEnabled) continue;
+            var renderer = graphic.CanvasRenderer;
+            if (renderer is null || !renderer.IsDrawn) continue;
+            var texture = renderer.Texture.IsAlive() ? renderer.Texture! : Graphic.WhiteTexture;
+            var material = renderer.Material;
+            var clip = renderer.HasClip ? renderer.ClipRect : default;
+            if (Batches.Count > 0)
+            {
+                var last = Batches[^1];
+                if (ReferenceEquals(last.Material, material) && ReferenceEquals(last.Texture, texture)
+                    && last.HasClip == renderer.HasClip && last.Clip == clip)
+                {
+                    Batches[^1] = last with { End = i + 1 };
+                    continue;
+                }
+            }
+            Batches.Add(new CanvasBatch(i, i + 1, material, texture, renderer.HasClip, clip));
+        }
     }
 
     /// <summary>The camera of a camera canvas whose camera draws; null for every other canvas.</summary>

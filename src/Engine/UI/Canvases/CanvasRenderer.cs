@@ -86,11 +86,15 @@ public sealed class CanvasRenderer : Component
         MeshVersion++;
     }
 
-    internal void SetMaterial(Material? material, Texture2D? texture)
+    /// <summary>The material and texture the graphic draws with (a graphic's material update sets both).</summary>
+    public void SetMaterial(Material? material, Texture2D? texture)
     {
         Material = material;
         Texture = texture;
     }
+
+    /// <summary>Replaces the texture alone; null draws white.</summary>
+    public void SetTexture(Texture2D? texture) => Texture = texture;
 
     /// <summary>Drops the mesh: nothing is drawn until the graphic builds again.</summary>
     public void Clear()

@@ -98,6 +98,7 @@ public static class CanvasUpdates
                 for (var i = 0; i < s_graphicQueue.Count; i++) RebuildOne(s_graphicQueue[i], stage);
             }
             foreach (var element in s_graphicQueue) Complete(element, layout: false);
+            Canvas.BuildBatches();
         }
         finally
         {

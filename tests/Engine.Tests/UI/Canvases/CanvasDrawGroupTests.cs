@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Assets;
 using Engine.Rendering;
 using Engine.UI;
 
@@ -64,5 +65,39 @@ public sealed class CanvasDrawGroupTests : UITest
         g.CanvasRenderer!.Color = new Color(0.5f, 1, 1, 0.5f);
         Frames(1);
         Assert.Equal(new Color(0.5f, 0.5f, 1, 0.25f), g.CanvasRenderer.DrawTint);
+    }
+
+    [Fact]
+    public void Consecutive_drawn_graphics_of_one_material_texture_and_clip_draw_as_one_batch()
+    {
+        var canvas = MakeCanvas();
+        var shared = new Material(Graphic.DefaultGraphicMaterial) { Name = "shared" };
+        var textured = new Texture2D(2, 2);
+        Image Image(Component parent, string name, Material? material = null, Texture2D? texture = null)
+        {
+            var image = Add<Image>(parent, name, Vector2.Zero, new Vector2(10, 10));
+            image.Material = material ?? shared;
+            if (texture is not null) image.Sprite = Sprite.Create(texture);
+            return image;
+        }
+        Image(canvas, "a");
+        Image(canvas, "b");
+        // Undrawn graphics between two of a kind do not split them.
+        Image(canvas, "hidden").Color = Color.Clear;
+        Add<Image>(canvas, "empty", Vector2.Zero, new Vector2(-1, -1)).Material = shared;
+        Image(canvas, "c");
+        Image(canvas, "other texture", texture: textured);
+        Image(canvas, "other material", new Material(Graphic.DefaultGraphicMaterial));
+        var mask = Add<RectMask>(canvas, "mask", Vector2.Zero, new Vector2(4, 4));
+        Image(mask, "clipped");
+        Image(canvas, "d");
+        Frames(1);
+
+        var names = GroupOf(canvas).Batches.Select(b => string.Join(" ", GroupOf(canvas).Graphics.Skip(b.Start).Take(b.End - b.Start).Select(g => g.Name)));
+        Assert.Equal(["a b hidden empty c", "other texture", "other material", "clipped", "d"], names);
+        Assert.Equal(5, canvas.BatchCount);
+        canvas.Enabled = false;
+        Frames(1);
+        Assert.Equal(0, canvas.BatchCount);
     }
 }
