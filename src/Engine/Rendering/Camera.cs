@@ -10,6 +10,17 @@ public enum CameraRenderType
     Overlay,
 }
 
+/// <summary>What a camera is for.</summary>
+[Flags]
+public enum CameraType
+{
+    Game = 1,
+    SceneView = 2,
+    Preview = 4,
+    Reflection = 16,
+    VR = 256,
+}
+
 /// <summary>
 /// A view of the scene from its object's position, looking down the object's +Z with +Y up.
 /// Matrices are System.Numerics row-vector matrices: a point times the matrix is the transformed point.
@@ -126,6 +137,9 @@ public sealed class Camera : Component
         get => _cullingMask;
         set => _cullingMask = value;
     }
+
+    /// <summary>What the camera is for; a game camera unless set.</summary>
+    public CameraType CameraType { get; set; } = CameraType.Game;
 
     /// <summary>Whether the camera draws on its own or over a base camera.</summary>
     public CameraRenderType RenderType

@@ -12,7 +12,7 @@ public enum CameraEvent
 
 /// <summary>
 /// A named list of rendering commands, recorded now and run by the cameras it is attached to, which the window draws
-/// at their event. Main thread only.
+/// at their event, or at once by <see cref="Graphics.ExecuteCommandBuffer"/> (blits). Main thread only.
 /// </summary>
 public sealed class CommandBuffer
 {
@@ -48,10 +48,36 @@ public sealed class CommandBuffer
     public void DrawMeshInstanced(Mesh mesh, int submeshIndex, Material material, int shaderPass, Matrix4x4[] matrices)
         => DrawMeshInstanced(mesh, submeshIndex, material, shaderPass, matrices, matrices?.Length ?? 0);
 
+    /// <summary>Blits <paramref name="source"/> into <paramref name="dest"/> (through the material's pass) when the buffer runs.</summary>
+    public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier dest, Material? mat = null, int pass = -1)
+        => _commands.Add(new Command(CommandKind.Blit, null, 0, mat, pass, Array.Empty<Matrix4x4>()) { Source = source, Dest = dest });
+
+    /// <summary>Runs the blits now, in order; instanced draws are drawn only by the cameras the buffer is attached to.</summary>
+    internal void Execute()
+    {
+        foreach (var command in _commands)
+        {
+            if (command.Kind != CommandKind.Blit) continue;
+            var dest = command.Dest.Resolve() as RenderTexture;
+            if (dest is null)
+            {
+                EngineLog.LogError($"CommandBuffer '{Name}': the blit's target is no render texture");
+                continue;
+            }
+            Graphics.Blit(command.Source.Resolve(), dest, command.Material, command.Pass);
+        }
+    }
+
     internal enum CommandKind
     {
         DrawInstanced,
+        Blit,
     }
 
-    internal sealed record Command(CommandKind Kind, Mesh? Mesh, int SubMesh, Material? Material, int Pass, Matrix4x4[] Matrices);
+    internal sealed record Command(CommandKind Kind, Mesh? Mesh, int SubMesh, Material? Material, int Pass, Matrix4x4[] Matrices)
+    {
+        public RenderTargetIdentifier Source { get; init; }
+
+        public RenderTargetIdentifier Dest { get; init; }
+    }
 }

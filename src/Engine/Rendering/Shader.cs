@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Engine.Assets;
 
 namespace Engine.Rendering;
 
@@ -32,8 +33,18 @@ public enum ShaderProgram
     HudBillboard,
 }
 
-/// <summary>A property a shader declares: its name, kind and default (a colour or vector, or a number in x).</summary>
-public readonly record struct ShaderProperty(string Name, ShaderPropertyType Type, Vector4 DefaultValue = default);
+/// <summary>A property a shader declares: its name, kind and default (a colour or vector, or a number in x), and its attribute texts.</summary>
+public readonly record struct ShaderProperty(string Name, ShaderPropertyType Type, Vector4 DefaultValue = default)
+{
+    /// <summary>The property's attributes as written, without brackets (for example "Toggle(_FADE)").</summary>
+    private readonly IReadOnlyList<string>? _attributes;
+
+    public IReadOnlyList<string> Attributes
+    {
+        get => _attributes ?? Array.Empty<string>();
+        init => _attributes = value;
+    }
+}
 
 /// <summary>
 /// A shader as a named description: the properties a material made from it has, the keywords it knows, its
@@ -152,7 +163,7 @@ public sealed class Shader : EngineObject
 
     /// <summary>
     /// Reads a shader description and registers the shader:
-    /// <c>{"name": "Scene/Wall", "properties": [{"name": "_Color", "type": "color", "default": [1, 1, 1, 1]}, ...],
+    /// <c>{"name": "Scene/Wall", "properties": [{"name": "_Color", "type": "color", "default": [1, 1, 1, 1], "attributes": ["HDR"]}, ...],
     /// "keywords": ["_FADE"], "passes": 1 (or the passes' names, ["Forward", "ShadowCaster"]), "cull": "off", "decal": "box"}</c>. Types are color, vector, float, range, texture
     /// and int; a default has one to four numbers; cull is back (the default), front or off; "decal": "box" makes a
     /// box decal (<see cref="IsBoxDecal"/>); "program": "hud-billboard" draws UI graphics with the world HUD's
@@ -183,7 +194,12 @@ public sealed class Shader : EngineObject
                     // A colour given as r, g, b is opaque.
                     if (type == ShaderPropertyType.Color && count == 3) value.W = 1;
                 }
-                properties.Add(new ShaderProperty(propertyName, type, value));
+                var attributes = new List<string>();
+                if (p.TryGetProperty("attributes", out var attributeList))
+                {
+                    foreach (var a in attributeList.EnumerateArray()) attributes.Add(a.GetString() ?? throw new InvalidDataException("an attribute is a string"));
+                }
+                properties.Add(new ShaderProperty(propertyName, type, value) { Attributes = attributes });
             }
         }
         var keywords = new List<string>();
@@ -251,10 +267,52 @@ public sealed class Shader : EngineObject
         return new Vector4(f[0], f[1], f[2], f[3]);
     }
 
+    /// <summary>The number of properties the shader declares.</summary>
+    public int GetPropertyCount() => _properties.Length;
+
+    public string GetPropertyName(int propertyIndex) => _properties[propertyIndex].Name;
+
+    /// <summary>The attribute texts of the property at the index, as declared.</summary>
+    public string[] GetPropertyAttributes(int propertyIndex) => _properties[propertyIndex].Attributes.ToArray();
+
+    // ---- global keywords and textures, seen by every shader ----
+
+    private static readonly HashSet<string> s_globalKeywords = new(StringComparer.Ordinal);
+    private static readonly Dictionary<int, Texture> s_globalTextures = new();
+
+    public static void EnableKeyword(string keyword)
+    {
+        ArgumentNullException.ThrowIfNull(keyword);
+        s_globalKeywords.Add(keyword);
+    }
+
+    public static void DisableKeyword(string keyword)
+    {
+        ArgumentNullException.ThrowIfNull(keyword);
+        s_globalKeywords.Remove(keyword);
+    }
+
+    public static bool IsKeywordEnabled(string keyword) => keyword is not null && s_globalKeywords.Contains(keyword);
+
+    public static void SetGlobalTexture(string name, Texture? value) => SetGlobalTexture(PropertyToID(name), value);
+
+    public static void SetGlobalTexture(int nameId, Texture? value)
+    {
+        if (value is null) s_globalTextures.Remove(nameId);
+        else s_globalTextures[nameId] = value;
+    }
+
+    /// <summary>The global texture of the name; null when none is set or it was destroyed.</summary>
+    public static Texture? GetGlobalTexture(string name) => GetGlobalTexture(PropertyToID(name));
+
+    public static Texture? GetGlobalTexture(int nameId) => s_globalTextures.TryGetValue(nameId, out var t) && t.IsAlive() ? t : null;
+
     internal static void ResetForTests()
     {
         s_registry.Clear();
         s_globalFloatArrays.Clear();
         s_default = null;
+        s_globalKeywords.Clear();
+        s_globalTextures.Clear();
     }
 }

@@ -32,7 +32,7 @@ public abstract class WorldMapTest : HostTest
     protected static LuaEnv NewLua()
     {
         var lua = new LuaEnv();
-        lua.Expose(typeof(REzivod.Map.HeightData).Assembly, "REzivod", "DIzezadEdazevuzo", "");
+        lua.Expose(typeof(REzivod.Map.HeightData).Assembly, "REzivod", "DIzezadEdazevuzo", "PowerUtilities", "");
         lua.Expose(typeof(SceneObject).Assembly, "Engine");
         return lua;
     }

@@ -9,21 +9,45 @@ public enum FilterMode
     Point,
 }
 
+/// <summary>How a CPU texture stores its pixels.</summary>
+public enum TextureFormat
+{
+    /// <summary>Red, green, blue, alpha: a byte each.</summary>
+    RGBA32 = 4,
+
+    /// <summary>Alpha, red, green, blue: a byte each (the raw data's order; pixels read and write as with RGBA32).</summary>
+    ARGB32 = 5,
+
+    /// <summary>One 16-bit channel, read as red (green and blue 0, alpha 1).</summary>
+    R16 = 9,
+}
+
 /// <summary>
-/// A 2-D image held on the CPU: RGBA32 pixels, four bytes per pixel, rows from the bottom of the image up
-/// (pixel 0,0 is the bottom-left corner).
+/// A 2-D image held on the CPU, rows from the bottom of the image up (pixel 0,0 is the bottom-left corner): RGBA32
+/// pixels, four bytes per pixel, unless made in another <see cref="TextureFormat"/>.
 /// </summary>
-public sealed class Texture2D : EngineObject
+public sealed class Texture2D : Texture
 {
     private byte[] _pixels;
+    private ushort[]? _r16;
 
     /// <summary>A texture of that size, every pixel transparent black.</summary>
-    public Texture2D(int width, int height)
+    public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, mipChain: false, linear: false) { }
+
+    /// <summary>A texture of that size and format, every pixel 0; the mip chain and colour space are recorded.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The size is not positive or too large, or the format is unknown.</exception>
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain, bool linear)
     {
         CheckSize(width, height);
+        if (!Enum.IsDefined(format)) throw new ArgumentOutOfRangeException(nameof(format), $"no texture format {format}");
         Width = width;
         Height = height;
-        _pixels = new byte[width * height * 4];
+        Format = format;
+        MipChain = mipChain;
+        IsLinear = linear;
+        WrapMode = TextureWrapMode.Repeat;
+        _pixels = format == TextureFormat.R16 ? Array.Empty<byte>() : new byte[width * height * 4];
+        if (format == TextureFormat.R16) _r16 = new ushort[width * height];
     }
 
     /// <summary>A texture over the given pixels (taken, not copied).</summary>
@@ -34,8 +58,17 @@ public sealed class Texture2D : EngineObject
         Name = name;
         Width = width;
         Height = height;
+        WrapMode = TextureWrapMode.Repeat;
         _pixels = pixels;
     }
+
+    public TextureFormat Format { get; private set; } = TextureFormat.RGBA32;
+
+    /// <summary>Whether the texture was made with mipmaps (recorded; the engine keeps level 0 only).</summary>
+    public bool MipChain { get; }
+
+    /// <summary>Whether the pixels are linear rather than sRGB (recorded).</summary>
+    public bool IsLinear { get; }
 
     /// <summary>Goes up with every change of the pixels the engine sees (<see cref="SetPixel"/>, <see cref="LoadImage"/>, <see cref="Apply"/>), so the presenter knows when to upload again.</summary>
     public int Version { get; private set; }
@@ -53,19 +86,88 @@ public sealed class Texture2D : EngineObject
         CheckSize(width, height);
         Width = width;
         Height = height;
-        _pixels = new byte[width * height * 4];
+        if (_r16 is not null) _r16 = new ushort[width * height];
+        else _pixels = new byte[width * height * 4];
         Version++;
     }
 
-    /// <summary>Bilinear unless set.</summary>
-    public FilterMode FilterMode { get; set; }
+    /// <summary>
+    /// The pixels themselves: R, G, B, A bytes, row by row from the bottom. For an R16 texture a grey copy, made at
+    /// each call (writes to it are lost).
+    /// </summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            if (_r16 is null) return _pixels;
+            var grey = new byte[_r16.Length * 4];
+            for (var i = 0; i < _r16.Length; i++)
+            {
+                var v = (byte)((_r16[i] + 128) / 257);
+                grey[i * 4] = grey[i * 4 + 1] = grey[i * 4 + 2] = v;
+                grey[i * 4 + 3] = 255;
+            }
+            return grey;
+        }
+    }
 
-    public int Width { get; private set; }
+    /// <summary>The pixels in the format's own layout: 4 bytes a pixel (in RGBA or ARGB order) or 2 (R16, little-endian).</summary>
+    public byte[] GetRawTextureData()
+    {
+        if (_r16 is not null)
+        {
+            var raw = new byte[_r16.Length * 2];
+            for (var i = 0; i < _r16.Length; i++) System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(raw.AsSpan(i * 2), _r16[i]);
+            return raw;
+        }
+        var copy = (byte[])_pixels.Clone();
+        if (Format == TextureFormat.ARGB32)
+        {
+            for (var p = 0; p < copy.Length; p += 4)
+            {
+                copy[p] = _pixels[p + 3];
+                copy[p + 1] = _pixels[p];
+                copy[p + 2] = _pixels[p + 1];
+                copy[p + 3] = _pixels[p + 2];
+            }
+        }
+        return copy;
+    }
 
-    public int Height { get; private set; }
+    /// <summary>The PNG encoding of the pixels: 8-bit RGBA, or 16-bit grey for R16.</summary>
+    public byte[] EncodeToPNG()
+        => _r16 is not null ? PngEncoder.EncodeGray16(Width, Height, _r16) : PngEncoder.EncodeRgba(Width, Height, _pixels);
 
-    /// <summary>The pixels themselves: R, G, B, A bytes, row by row from the bottom.</summary>
-    public byte[] Pixels => _pixels;
+    /// <summary>The colour at normalised (u, v), bilinear between texel centres, outside 0..1 as the wrap mode says.</summary>
+    /// <exception cref="InvalidOperationException">The texture is not readable.</exception>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        CheckReadable();
+        return Sample(u, v, FilterMode.Bilinear);
+    }
+
+    /// <summary>
+    /// Copies the block <paramref name="source"/> (pixels, from the bottom) of the active render texture to (destX,
+    /// destY); not uploaded until <see cref="Apply"/>. Parts outside either texture are left out.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No render texture is active.</exception>
+    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
+    {
+        var from = Engine.Rendering.RenderTexture.Active
+                   ?? throw new InvalidOperationException($"Texture '{Name}': ReadPixels needs an active render texture");
+        int x0 = (int)source.X, y0 = (int)source.Y, w = (int)source.Width, h = (int)source.Height;
+        for (var r = 0; r < h; r++)
+        {
+            for (var c = 0; c < w; c++)
+            {
+                int sx = x0 + c, sy = y0 + r, dx = destX + c, dy = destY + r;
+                if ((uint)sx >= (uint)from.Width || (uint)sy >= (uint)from.Height || (uint)dx >= (uint)Width || (uint)dy >= (uint)Height) continue;
+                Write(dx, dy, from.Texel(sx, sy));
+            }
+        }
+    }
+
+    internal override Color Texel(int x, int y) => Read(x, y);
 
     /// <summary>
     /// Whether scripts and host code may read the pixels through <see cref="GetPixel"/> and <see cref="GetPixels()"/>;
@@ -79,11 +181,7 @@ public sealed class Texture2D : EngineObject
     {
         CheckReadable();
         var colors = new Color[Width * Height];
-        for (var i = 0; i < colors.Length; i++)
-        {
-            var p = i * 4;
-            colors[i] = new Color(_pixels[p] / 255f, _pixels[p + 1] / 255f, _pixels[p + 2] / 255f, _pixels[p + 3] / 255f);
-        }
+        for (var i = 0; i < colors.Length; i++) colors[i] = Read(i % Width, i / Width);
         return colors;
     }
 
@@ -97,11 +195,7 @@ public sealed class Texture2D : EngineObject
         var colors = new Color[blockWidth * blockHeight];
         for (var r = 0; r < blockHeight; r++)
         {
-            for (var c = 0; c < blockWidth; c++)
-            {
-                var p = Index(x + c, y + r);
-                colors[r * blockWidth + c] = new Color(_pixels[p] / 255f, _pixels[p + 1] / 255f, _pixels[p + 2] / 255f, _pixels[p + 3] / 255f);
-            }
+            for (var c = 0; c < blockWidth; c++) colors[r * blockWidth + c] = Read(x + c, y + r);
         }
         return colors;
     }
@@ -121,15 +215,7 @@ public sealed class Texture2D : EngineObject
             throw new ArgumentException($"{colors.Length} colours for a block of {blockWidth} x {blockHeight}", nameof(colors));
         for (var r = 0; r < blockHeight; r++)
         {
-            for (var c = 0; c < blockWidth; c++)
-            {
-                var p = Index(x + c, y + r);
-                var color = colors[r * blockWidth + c];
-                _pixels[p] = ToByte(color.R);
-                _pixels[p + 1] = ToByte(color.G);
-                _pixels[p + 2] = ToByte(color.B);
-                _pixels[p + 3] = ToByte(color.A);
-            }
+            for (var c = 0; c < blockWidth; c++) Write(x + c, y + r, colors[r * blockWidth + c]);
         }
     }
 
@@ -144,19 +230,14 @@ public sealed class Texture2D : EngineObject
     public Color GetPixel(int x, int y)
     {
         CheckReadable();
-        var i = Index(Math.Clamp(x, 0, Width - 1), Math.Clamp(y, 0, Height - 1));
-        return new Color(_pixels[i] / 255f, _pixels[i + 1] / 255f, _pixels[i + 2] / 255f, _pixels[i + 3] / 255f);
+        return Read(Math.Clamp(x, 0, Width - 1), Math.Clamp(y, 0, Height - 1));
     }
 
     /// <summary>Sets the pixel at x, y; outside the texture nothing changes.</summary>
     public void SetPixel(int x, int y, Color color)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
-        var i = Index(x, y);
-        _pixels[i] = ToByte(color.R);
-        _pixels[i + 1] = ToByte(color.G);
-        _pixels[i + 2] = ToByte(color.B);
-        _pixels[i + 3] = ToByte(color.A);
+        Write(x, y, color);
         Version++;
     }
 
@@ -172,18 +253,41 @@ public sealed class Texture2D : EngineObject
         Width = width;
         Height = height;
         _pixels = pixels;
+        _r16 = null;
+        Format = TextureFormat.RGBA32;
         Version++;
         return true;
     }
 
     private int Index(int x, int y) => (y * Width + x) * 4;
 
+    private Color Read(int x, int y)
+    {
+        if (_r16 is not null) return new Color(_r16[y * Width + x] / 65535f, 0, 0, 1);
+        var p = Index(x, y);
+        return new Color(_pixels[p] / 255f, _pixels[p + 1] / 255f, _pixels[p + 2] / 255f, _pixels[p + 3] / 255f);
+    }
+
+    private void Write(int x, int y, Color color)
+    {
+        if (_r16 is not null)
+        {
+            _r16[y * Width + x] = (ushort)MathF.Round(Math.Clamp(float.IsNaN(color.R) ? 0 : color.R, 0f, 1f) * 65535f);
+            return;
+        }
+        var p = Index(x, y);
+        _pixels[p] = ToByte(color.R);
+        _pixels[p + 1] = ToByte(color.G);
+        _pixels[p + 2] = ToByte(color.B);
+        _pixels[p + 3] = ToByte(color.A);
+    }
+
     private void CheckReadable()
     {
         if (!IsReadable) throw new InvalidOperationException($"Texture '{Name}' is not readable: its pixels cannot be read.");
     }
 
-    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+    private static byte ToByte(float v) => float.IsNaN(v) ? (byte)0 : (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
     private static void CheckSize(int width, int height)
     {

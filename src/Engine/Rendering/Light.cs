@@ -1,0 +1,62 @@
+namespace Engine.Rendering;
+
+public enum LightType
+{
+    Spot,
+    Directional,
+    Point,
+}
+
+/// <summary>How a light's contribution was baked.</summary>
+public enum LightmapBakeType
+{
+    Mixed = 1,
+    Baked = 2,
+    Realtime = 4,
+}
+
+/// <summary>How a mixed light's baked part combines with its real-time part.</summary>
+public enum MixedLightingMode
+{
+    IndirectOnly = 0,
+    Subtractive = 1,
+    Shadowmask = 2,
+}
+
+/// <summary>What the light baking left for a light (recorded, not evaluated).</summary>
+public struct LightBakingOutput
+{
+    public int ProbeOcclusionLightIndex;
+    public int OcclusionMaskChannel;
+    public LightmapBakeType LightmapBakeType;
+    public MixedLightingMode MixedLightingMode;
+    public bool IsBaked;
+}
+
+/// <summary>A light on its object: its kind, colour and intensity, and what baking left for it. The presenter does not light with it.</summary>
+public sealed class Light : Component
+{
+    [TemplateField] private LightType _type = LightType.Directional;
+    [TemplateField] private Color _color = Color.White;
+    [TemplateField] private float _intensity = 1;
+
+    public LightType Type
+    {
+        get => _type;
+        set => _type = value;
+    }
+
+    public Color Color
+    {
+        get => _color;
+        set => _color = value;
+    }
+
+    public float Intensity
+    {
+        get => _intensity;
+        set => _intensity = value;
+    }
+
+    public LightBakingOutput BakingOutput { get; set; } = new() { OcclusionMaskChannel = -1, ProbeOcclusionLightIndex = -1, LightmapBakeType = LightmapBakeType.Realtime };
+}
