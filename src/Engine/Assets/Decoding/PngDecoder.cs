@@ -10,6 +10,8 @@ namespace Engine.Assets;
 /// </summary>
 internal static class PngDecoder
 {
+    private const long MaxDeflateRatio = 1032;
+
     private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     public static bool TryDecode(ReadOnlySpan<byte> png, out int width, out int height, out byte[] rgba, out string error)
@@ -73,7 +75,11 @@ internal static class PngDecoder
         var bitsPerPixel = channels * bitDepth;
         var stride = (int)(((long)width * bitsPerPixel + 7) / 8);
         var bpp = Math.Max(1, bitsPerPixel / 8);
-        var raw = new byte[(long)(stride + 1) * height];
+        // Deflate expands at most about 1032 times: data too short for the rows the header claims is refused
+        // before the rows are allocated.
+        var rawLength = (long)(stride + 1) * height;
+        if (rawLength > idat.Length * MaxDeflateRatio + 64) throw new InvalidDataException("the image is truncated: its data is too short for its size");
+        var raw = new byte[rawLength];
         idat.Position = 0;
         using (var z = new ZLibStream(idat, CompressionMode.Decompress))
         {

@@ -67,7 +67,7 @@ internal sealed class DocumentReader
             EngineLog.LogError($"Document '{_document}': an object is {e.ValueKind}, not a JSON object; left out.");
             return null;
         }
-        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "New Object";
+        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? Text(n, "an object's name") ?? "New Object" : "New Object";
         var isRect = e.TryGetProperty("rectTransform", out var rect);
         var so = SceneObject.CreateTemplate(name, isRect);
         Register(e, so);
@@ -98,7 +98,7 @@ internal sealed class DocumentReader
 
     private void ReadComponent(SceneObject so, JsonElement e)
     {
-        var typeName = e.ValueKind == JsonValueKind.Object && e.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
+        var typeName = e.ValueKind == JsonValueKind.Object && e.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? Text(t, "a component type") ?? "" : "";
         var type = TypeResolver.Find(typeName);
         if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
         {
@@ -112,6 +112,20 @@ internal sealed class DocumentReader
         if (e.TryGetProperty("enabled", out var enabled) && enabled.ValueKind == JsonValueKind.False) component.SetEnabledSilently(false);
         Register(e, component);
         if (e.TryGetProperty("fields", out var fields) && fields.ValueKind == JsonValueKind.Object) _pending.Add((component, fields));
+    }
+
+    /// <summary>A text value; null (logged) when its bytes are no UTF-8 or an escape is no character.</summary>
+    private string? Text(JsonElement e, string what)
+    {
+        try
+        {
+            return e.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            EngineLog.LogError($"Document '{_document}': {what} is not valid text.");
+            return null;
+        }
     }
 
     private void Register(JsonElement e, EngineObject obj)

@@ -96,12 +96,20 @@ internal static class AssetBundleMappingParser
         throw Malformed(ref reader);
     }
 
-    private static string? ReadString(ref Utf8JsonReader reader) => reader.TokenType switch
+    private static string? ReadString(ref Utf8JsonReader reader)
     {
-        JsonTokenType.String => reader.GetString(),
-        JsonTokenType.Null => null,
-        _ => throw Malformed(ref reader),
-    };
+        if (reader.TokenType == JsonTokenType.Null) return null;
+        if (reader.TokenType != JsonTokenType.String) throw Malformed(ref reader);
+        try
+        {
+            return reader.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            // Bytes that are no UTF-8, or an escape that is no character.
+            throw new JsonException($"a text that is not valid UTF-8 at byte {reader.TokenStartIndex}");
+        }
+    }
 
     /// <summary>Lists are gathered here and copied at their final size, so the records keep no slack.</summary>
     private sealed class Scratch

@@ -88,4 +88,19 @@ public sealed class PngDecoderTests : EngineTest
         Assert.Equal(Color.Red, texture.GetPixel(1, 2));
         Assert.Contains(Logs.Entries, e => e.type == LogType.Error && e.message.Contains(message));
     }
+
+    [Fact]
+    public void A_header_claiming_more_rows_than_its_data_holds_is_refused_before_the_rows_are_allocated()
+    {
+        var png = Convert.FromBase64String(s_fixtures["rgba"]);
+        // 7 x 6 becomes 7 x 9,000,000: 252 MB of rows from 61 bytes of image data.
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(8 + 8 + 4), 9_000_000);
+        var texture = new Texture2D(2, 3);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(texture.LoadImage(png));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+        Assert.Equal((2, 3), (texture.Width, texture.Height));
+        Assert.Contains(Logs.Entries, e => e.type == LogType.Error && e.message.Contains("too short for its size"));
+    }
 }

@@ -180,6 +180,23 @@ public sealed class SceneDocumentTests : AssetTest
     }
 
     [Fact]
+    public void A_name_or_component_type_that_is_no_valid_text_is_logged_and_the_rest_is_read()
+    {
+        var json = Template("thing",
+            $$"""{"type":"{{typeof(Probe).FullName}}X","fields":{"label":"lost"} }""",
+            $$"""{"type":"{{typeof(Probe).FullName}}","fields":{"label":"kept"} }""");
+        var bytes = System.Text.Encoding.UTF8.GetBytes(json.Replace("\"thing\"", "\"th\\udc00ng\"", StringComparison.Ordinal));
+        bytes[Array.IndexOf(bytes, (byte)'X')] = 0xFF;
+
+        var so = SceneDocument.ReadTemplate(bytes)!;
+
+        Assert.Equal("New Object", so.Name);
+        Assert.Equal("kept", so.GetComponent<Probe>()!.label);
+        Assert.Contains(Errors, e => e.Contains("an object's name is not valid text"));
+        Assert.Contains(Errors, e => e.Contains("a component type is not valid text"));
+    }
+
+    [Fact]
     public void A_bad_field_is_logged_and_the_other_fields_are_read()
     {
         var json = Template("x", $$"""

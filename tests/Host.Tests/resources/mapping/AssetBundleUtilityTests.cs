@@ -222,6 +222,7 @@ public sealed class AssetBundleUtilityTests : HostTest
     [InlineData("{\"ab\":[{\"id\":1,\"assets\":[{\"name\":7}]}]}", "Error Parse mappingFileContent")]
     [InlineData("{\"ab\":[{\"id\":1,\"bundle_deps\":[null],\"assets\":[{\"name\":\"Assets/a\"}]}]}", "Error Parse mappingFileContent")]
     [InlineData("{\"ab\":[{\"id\":1,\"assets\":{\"name\":\"Assets/a\"}}]}", "Error Parse mappingFileContent")]
+    [InlineData("{\"ab\":[{\"id\":1,\"assets\":[{\"name\":\"Assets/\\ud800\"}]}]}", "Error Parse mappingFileContent")]
     public void Malformed_mapping_is_one_error_and_empty_tables(string json, string error)
     {
         Read(Doc(Bundle(1, "a", "Assets/res/x.prefab")), "a");
@@ -232,6 +233,21 @@ public sealed class AssetBundleUtilityTests : HostTest
         Assert.Equal(new[] { error }, Errors);
         Assert.False(AssetBundleUtility.IsAssetExistInMapping("Assets/res/x.prefab"));
         Assert.False(AssetBundleUtility.IsAssetExistInMapping("Assets/a"));
+    }
+
+    [Fact]
+    public void A_name_whose_bytes_are_no_UTF_8_is_one_error_and_empty_tables()
+    {
+        Read(Doc(Bundle(1, "a", "Assets/res/x.prefab")), "a");
+        Logs.Entries.Clear();
+        var bytes = System.Text.Encoding.UTF8.GetBytes(Doc(Bundle(1, "a", "Assets/res/y.prefab")));
+        bytes[Array.IndexOf(bytes, (byte)'y')] = 0xC0;
+        File.WriteAllBytes(_mapping, bytes);
+
+        ReadWritten("a");
+
+        Assert.Equal(new[] { "Error Parse mappingFileContent" }, Errors);
+        Assert.False(AssetBundleUtility.IsAssetExistInMapping("Assets/res/x.prefab"));
     }
 
     [Fact]
