@@ -39,15 +39,15 @@ if (replay is not null)
     return error is null ? 0 : 1;
 }
 
-Console.WriteLine($"| reader | inputs | findings | time |");
-Console.WriteLine($"|---|---|---|---|");
+Console.WriteLine("| reader | inputs | taken | findings | time |");
+Console.WriteLine("|---|---|---|---|---|");
 var found = 0;
 var total = Stopwatch.StartNew();
 foreach (var target in targets)
 {
     var outcome = session.Run(target, inputs, seed, corpus);
     if (outcome.Finding is not null) found++;
-    Console.WriteLine($"| {target.Name} | {outcome.Inputs:N0} | {(outcome.Finding is null ? "0" : "1: " + outcome.SavedInput)} | {outcome.Time.TotalSeconds:0.0} s |");
+    Console.WriteLine($"| {target.Name} | {outcome.Inputs:N0} | {outcome.Taken:N0} | {(outcome.Finding is null ? "0" : "1: " + outcome.SavedInput)} | {outcome.Time.TotalSeconds:0.0} s |");
     if (outcome.Finding is not null) Console.Error.WriteLine(outcome.Finding);
 }
 Console.WriteLine($"{targets.Count} readers, {found} with findings, {total.Elapsed.TotalMinutes:0.0} min");

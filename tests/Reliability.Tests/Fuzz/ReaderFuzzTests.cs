@@ -26,5 +26,8 @@ public sealed class ReaderFuzzTests
         var findings = Path.Combine(s_corpus.Value.Root, "build", "fuzz-findings");
         var outcome = new FuzzSession(findings, TimeSpan.FromSeconds(20)).Run(target, Math.Max(100, Inputs / target.Cost), Seed, s_corpus.Value);
         Assert.True(outcome.Finding is null, $"{outcome.Finding}\ninput saved as {outcome.SavedInput}");
+        // A reader that refused every input, seeds included, was never reached by the edits.
+        Assert.True(outcome.Taken > 0, "the reader refused every input");
+        Assert.True(outcome.Taken < outcome.Inputs, "the reader took every input: the edits never reached its errors");
     }
 }

@@ -209,8 +209,8 @@ public sealed class AssetBundle : EngineObject
             EngineObject? obj;
             if (entry.Kind == AssetKind.Texture)
             {
-                using var s = OpenEntry(entry);
-                obj = s is null ? null : AssetDecoder.ReadTexture(entry.Path, s);
+                using var s = OpenEntry(entry, out var length);
+                obj = s is null ? null : AssetDecoder.ReadTexture(entry.Path, s, length);
             }
             else
             {
@@ -226,8 +226,10 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
-    private Stream? OpenEntry(BundleEntry entry) => OpenEntry(entry, out _);
+    /// <summary>Deflate expands at most about 1032 times; an entry claiming more is damaged.</summary>
+    private const long MaxDeflateRatio = 1032;
 
+    /// <summary>The entry's stream and its length, checked against what its packed bytes can hold; null (logged) when it cannot be read.</summary>
     private Stream? OpenEntry(BundleEntry entry, out long length)
     {
         length = 0;
@@ -236,6 +238,11 @@ public sealed class AssetBundle : EngineObject
             var zip = _archive!.GetEntry(entry.EntryName);
             if (zip is not null)
             {
+                if (zip.Length < 0 || zip.Length > zip.CompressedLength * MaxDeflateRatio + 1024)
+                {
+                    EngineLog.LogError($"Asset bundle '{Name}': '{entry.Path}' cannot be read: it claims {zip.Length} bytes from {zip.CompressedLength} packed bytes.");
+                    return null;
+                }
                 length = zip.Length;
                 return zip.Open();
             }

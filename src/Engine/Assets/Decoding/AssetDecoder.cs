@@ -70,8 +70,8 @@ internal static class AssetDecoder
         }
     }
 
-    /// <summary>Reads a texture entry straight into the texture's pixel array.</summary>
-    public static Texture2D? ReadTexture(string path, Stream entry)
+    /// <summary>Reads a texture entry of <paramref name="length"/> bytes straight into the texture's pixel array.</summary>
+    public static Texture2D? ReadTexture(string path, Stream entry, long length)
     {
         Span<byte> header = stackalloc byte[TextureHeaderSize];
         try
@@ -90,6 +90,9 @@ internal static class AssetDecoder
                 import = new SpriteImport(new Vector2(Single(settings, 0), Single(settings, 1)),
                     new Vector4(Single(settings, 2), Single(settings, 3), Single(settings, 4), Single(settings, 5)), Single(settings, 6));
             }
+            // The pixels the header claims must be in the entry before they are allocated.
+            if (TextureHeaderSize + (withSprite ? SpriteSettingsSize : 0) + (long)width * height * 4 > length)
+                throw new InvalidDataException($"the texture claims {width} x {height} pixels, more than its {length} bytes hold");
             var pixels = new byte[width * height * 4];
             entry.ReadExactly(pixels);
             return new Texture2D(Path.GetFileNameWithoutExtension(path), width, height, pixels) { SpriteImport = import };

@@ -30,6 +30,12 @@ internal sealed class DocumentReader
     /// <summary>The document's root objects; null (logged) when the text is not a document.</summary>
     public static List<SceneObject>? ReadRoots(ReadOnlySpan<byte> utf8Json, AssetResolver? resolver, string document)
     {
+        // The parser checks the bytes of text only when the text is read, which may be anywhere in the build.
+        if (!System.Text.Unicode.Utf8.IsValid(utf8Json))
+        {
+            EngineLog.LogError($"Document '{document}' is not valid UTF-8 text.");
+            return null;
+        }
         JsonDocument json;
         try
         {
@@ -214,10 +220,20 @@ internal sealed class DocumentReader
         var known = DocumentFields.OfComponent(type);
         foreach (var property in fields.EnumerateObject())
         {
-            var field = Array.Find(known, f => f.Name == property.Name);
+            string name;
+            try
+            {
+                name = property.Name;
+            }
+            catch (InvalidOperationException)
+            {
+                EngineLog.LogError($"Document '{_document}': a field name of '{type.FullName}' on '{component.Name}' is not valid text.");
+                continue;
+            }
+            var field = Array.Find(known, f => f.Name == name);
             if (field is null)
             {
-                EngineLog.LogWarning($"Document '{_document}': '{type.FullName}' of '{component.Name}' has no saved field '{property.Name}'.");
+                EngineLog.LogWarning($"Document '{_document}': '{type.FullName}' of '{component.Name}' has no saved field '{name}'.");
                 continue;
             }
             try
@@ -227,7 +243,7 @@ internal sealed class DocumentReader
             catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException or DocumentException or OverflowException
                                        or System.Reflection.TargetInvocationException)
             {
-                EngineLog.LogError($"Document '{_document}': field '{property.Name}' of '{type.FullName}' on '{component.Name}' cannot be read: {ex.Message}");
+                EngineLog.LogError($"Document '{_document}': field '{name}' of '{type.FullName}' on '{component.Name}' cannot be read: {ex.Message}");
             }
         }
     }

@@ -218,6 +218,52 @@ public sealed class AssetBundleTests : SampleContentTest
     }
 
     [Fact]
+    public void Entries_claiming_more_than_their_bytes_hold_give_null_and_an_error_before_anything_is_allocated()
+    {
+        var path = Path.Combine(Root, "lying.bundle");
+        using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
+        {
+            var index = new BundleIndex
+            {
+                format = BundleIndex.CurrentFormat,
+                assets = [new() { path = "a.txt", kind = AssetKind.Text, entry = "a" }, new() { path = "t.png", kind = AssetKind.Texture, entry = "t" }],
+            };
+            using (var s = zip.CreateEntry(BundleIndex.EntryName).Open()) s.Write(index.ToJson());
+            using (var s = zip.CreateEntry("a", CompressionLevel.Optimal).Open()) s.Write(new byte[1000]);
+            // A texture of 2 x 2 whose header claims 20,000 x 20,000.
+            var texture = AssetDecoder.EncodeTexture(2, 2, new byte[16]);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(texture.AsSpan(4), 20_000);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(texture.AsSpan(8), 20_000);
+            using (var s = zip.CreateEntry("t", CompressionLevel.NoCompression).Open()) s.Write(texture);
+        }
+        // The text entry's unpacked size, in its local header and in the directory, becomes 2 GB.
+        var bytes = File.ReadAllBytes(path);
+        PatchSize(bytes, [0x50, 0x4B, 0x03, 0x04], 22, "a");
+        PatchSize(bytes, [0x50, 0x4B, 0x01, 0x02], 24, "a");
+        File.WriteAllBytes(path, bytes);
+        var bundle = AssetBundle.LoadFromFile(path)!;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(bundle.LoadAsset<TextAsset>("a.txt"));
+        Assert.Null(bundle.LoadAsset<Texture2D>("t.png"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+        Assert.Contains(Errors, e => e.Contains("'a.txt' cannot be read: it claims 2147483000 bytes"));
+        Assert.Contains(Errors, e => e.Contains("claims 20000 x 20000 pixels, more than its 28 bytes hold"));
+
+        static void PatchSize(byte[] zip, byte[] signature, int at, string entryName)
+        {
+            for (var i = 0; i + 46 < zip.Length; i++)
+            {
+                if (!zip.AsSpan(i).StartsWith(signature)) continue;
+                var nameAt = i + (signature[2] == 3 ? 30 : 46);
+                var nameLength = BitConverter.ToUInt16(zip, i + (signature[2] == 3 ? 26 : 28));
+                if (System.Text.Encoding.ASCII.GetString(zip, nameAt, nameLength) != entryName) continue;
+                BitConverter.GetBytes(2147483000).CopyTo(zip, i + at);
+            }
+        }
+    }
+
+    [Fact]
     public void A_bundle_opens_at_an_offset_into_its_file()
     {
         var path = Path.Combine(Root, "prefixed.bin");

@@ -180,20 +180,30 @@ public sealed class SceneDocumentTests : AssetTest
     }
 
     [Fact]
-    public void A_name_or_component_type_that_is_no_valid_text_is_logged_and_the_rest_is_read()
+    public void A_name_component_type_or_field_name_that_is_no_valid_text_is_logged_and_the_rest_is_read()
     {
-        var json = Template("thing",
-            $$"""{"type":"{{typeof(Probe).FullName}}X","fields":{"label":"lost"} }""",
-            $$"""{"type":"{{typeof(Probe).FullName}}","fields":{"label":"kept"} }""");
-        var bytes = System.Text.Encoding.UTF8.GetBytes(json.Replace("\"thing\"", "\"th\\udc00ng\"", StringComparison.Ordinal));
-        bytes[Array.IndexOf(bytes, (byte)'X')] = 0xFF;
+        // Escapes of lone surrogates: the bytes are UTF-8, the texts are no characters.
+        var json = Template("th\\udc00ng",
+            $$"""{"type":"{{typeof(Probe).FullName}}\udc00","fields":{"label":"lost"} }""",
+            $$"""{"type":"{{typeof(Probe).FullName}}","fields":{"la\ud800bel":"lost", "label":"kept"} }""");
 
-        var so = SceneDocument.ReadTemplate(bytes)!;
+        var so = SceneDocument.ReadTemplate(json)!;
 
         Assert.Equal("New Object", so.Name);
         Assert.Equal("kept", so.GetComponent<Probe>()!.label);
         Assert.Contains(Errors, e => e.Contains("an object's name is not valid text"));
         Assert.Contains(Errors, e => e.Contains("a component type is not valid text"));
+        Assert.Contains(Errors, e => e.Contains("a field name of") && e.Contains("is not valid text"));
+    }
+
+    [Fact]
+    public void A_document_whose_bytes_are_no_UTF_8_gives_null_and_an_error()
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(Template("thing", $$"""{"type":"{{typeof(Probe).FullName}}","fields":{"label":"Xx"} }"""));
+        bytes[Array.IndexOf(bytes, (byte)'X')] = 0xFF;
+
+        Assert.Null(SceneDocument.ReadTemplate(bytes));
+        Assert.Contains(Errors, e => e.Contains("is not valid UTF-8 text"));
     }
 
     [Fact]

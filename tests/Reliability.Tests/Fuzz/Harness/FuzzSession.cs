@@ -8,8 +8,8 @@ using TestSupport;
 
 namespace Reliability.Fuzz;
 
-/// <summary>What one run of a target did.</summary>
-public sealed record FuzzOutcome(string Target, long Inputs, TimeSpan Time, string? Finding, string? SavedInput);
+/// <summary>What one run of a target did; <paramref name="Taken"/> counts the inputs the reader took rather than refused.</summary>
+public sealed record FuzzOutcome(string Target, long Inputs, long Taken, TimeSpan Time, string? Finding, string? SavedInput);
 
 /// <summary>
 /// Runs a target on inputs drawn from its seeds, one at a time on the calling thread (the engine's main thread):
@@ -39,7 +39,7 @@ public sealed class FuzzSession
         var root = Path.Combine(Path.GetTempPath(), "fuzz-" + Guid.NewGuid().ToString("N"));
         var log = new CountingLogHandler();
         var watch = Stopwatch.StartNew();
-        long count = 0;
+        long count = 0, taken = 0;
         string? finding = null, saved = null;
         var running = new Running();
         using var watchdog = new Timer(_ => CheckHang(target, running), null, 500, 500);
@@ -56,7 +56,7 @@ public sealed class FuzzSession
                     running.Begin(input);
                     try
                     {
-                        RunOne(target, input);
+                        if (RunOne(target, input)) taken++;
                     }
                     catch
                     {
@@ -84,7 +84,7 @@ public sealed class FuzzSession
             Reset(null);
             TryDelete(root);
         }
-        return new FuzzOutcome(target.Name, count, watch.Elapsed, finding, saved);
+        return new FuzzOutcome(target.Name, count, taken, watch.Elapsed, finding, saved);
     }
 
     /// <summary>Runs one saved input; the exception it raised, or null when it kept the contract.</summary>
@@ -117,14 +117,15 @@ public sealed class FuzzSession
         }
     }
 
-    private void RunOne(FuzzTarget target, byte[] input)
+    private static bool RunOne(FuzzTarget target, byte[] input)
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
-        target.Run(input);
+        var taken = target.Run(input);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         var budget = target.AllocationBudget(input.Length);
         if (allocated > budget)
             throw new ContractViolation($"{allocated:N0} bytes were allocated for an input of {input.Length:N0} bytes (budget {budget:N0})");
+        return taken;
     }
 
     private void Reset(CountingLogHandler? log)

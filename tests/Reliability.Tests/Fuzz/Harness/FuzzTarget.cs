@@ -22,8 +22,8 @@ public abstract class FuzzTarget
     /// <summary>Called once after the inputs, also when one failed.</summary>
     public virtual void Close() { }
 
-    /// <summary>Runs the reader on one input and checks what it left.</summary>
-    public abstract void Run(byte[] input);
+    /// <summary>Runs the reader on one input and checks what it left; true when the reader took the input, false when it refused it.</summary>
+    public abstract bool Run(byte[] input);
 
     /// <summary>The most one input may allocate before it counts as a blow-up.</summary>
     public virtual long AllocationBudget(int inputLength) => (64L << 20) + 64L * inputLength;

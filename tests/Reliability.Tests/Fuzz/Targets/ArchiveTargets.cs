@@ -36,7 +36,7 @@ public sealed class LzmaArchiveTarget : FuzzTarget
         }
     }
 
-    public override void Run(byte[] input)
+    public override bool Run(byte[] input)
     {
         File.WriteAllBytes(_archive, input);
         if (File.Exists(_output)) File.Delete(_output);
@@ -46,6 +46,7 @@ public sealed class LzmaArchiveTarget : FuzzTarget
         if (calls != 1) throw new ContractViolation($"the callback was told {calls} times");
         if (!result && File.Exists(_output)) throw new ContractViolation("a failed unpacking left its output behind");
         if (result && new FileInfo(_output).Length > ZipUtility.MaxUnzipSize) throw new ContractViolation("the output is over the limit");
+        return result;
     }
 
     private sealed class Packed(Action<bool> done) : ZipUtility.ZipCallback

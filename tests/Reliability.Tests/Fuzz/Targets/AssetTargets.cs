@@ -20,10 +20,10 @@ public sealed class BundleFileTarget : FuzzTarget
 
     public override IEnumerable<byte[]> Seeds(Corpus corpus) => corpus.Bundles(96 * 1024);
 
-    public override void Run(byte[] input)
+    public override bool Run(byte[] input)
     {
         File.WriteAllBytes(_path, input);
-        BundleLoads.LoadEverything(_path);
+        return BundleLoads.LoadEverything(_path);
     }
 }
 
@@ -57,7 +57,7 @@ public sealed class BundleIndexTarget : FuzzTarget
         return indexes;
     }
 
-    public override void Run(byte[] input)
+    public override bool Run(byte[] input)
     {
         using (var file = new FileStream(_path, FileMode.Create))
         using (var zip = new ZipArchive(file, ZipArchiveMode.Create))
@@ -69,17 +69,17 @@ public sealed class BundleIndexTarget : FuzzTarget
                 s.Write(bytes);
             }
         }
-        BundleLoads.LoadEverything(_path);
+        return BundleLoads.LoadEverything(_path);
     }
 }
 
 internal static class BundleLoads
 {
     /// <summary>Opens the bundle, loads each of its assets as any object and finds each scene, then unloads it all.</summary>
-    public static void LoadEverything(string path)
+    public static bool LoadEverything(string path)
     {
         var bundle = AssetBundle.LoadFromFile(path);
-        if (bundle is null) return;
+        if (bundle is null) return false;
         try
         {
             foreach (var name in bundle.GetAllAssetNames())
@@ -94,6 +94,7 @@ internal static class BundleLoads
         {
             bundle.Unload(true);
         }
+        return true;
     }
 }
 
@@ -104,11 +105,12 @@ public sealed class SceneDocumentTarget : FuzzTarget
 
     public override IEnumerable<byte[]> Seeds(Corpus corpus) => corpus.SampleFiles(".template").Concat(corpus.SampleFiles(".scene"));
 
-    public override void Run(byte[] input)
+    public override bool Run(byte[] input)
     {
         var roots = SceneDocument.ReadObjects(input, (_, _) => null, "fuzz");
-        if (roots is null) return;
+        if (roots is null) return false;
         foreach (var root in roots) EngineObject.DestroyImmediate(root);
+        return true;
     }
 }
 
@@ -120,12 +122,13 @@ public sealed class PngTarget : FuzzTarget
     public override IEnumerable<byte[]> Seeds(Corpus corpus)
         => corpus.SampleFiles(".png").Where(p => p.Length <= 64 * 1024).Concat(SeedImages.All());
 
-    public override void Run(byte[] input)
+    public override bool Run(byte[] input)
     {
         var texture = new Texture2D(2, 3);
-        if (!texture.LoadImage(input) && (texture.Width, texture.Height) != (2, 3))
-            throw new ContractViolation("a refused image changed the texture");
+        var loaded = texture.LoadImage(input);
+        if (!loaded && (texture.Width, texture.Height) != (2, 3)) throw new ContractViolation("a refused image changed the texture");
         EngineObject.DestroyImmediate(texture);
+        return loaded;
     }
 
     /// <summary>A deflate stream expands at most about 1032 times; a decoded image may hold 32 pixels a byte.</summary>
@@ -146,10 +149,12 @@ public sealed class WaveTarget : FuzzTarget
         yield return TestMedia.Wav(3, 32, 1, 48000, BitConverter.GetBytes(0.5f).Concat(BitConverter.GetBytes(-1f)).ToArray());
     }
 
-    public override void Run(byte[] input)
+    public override bool Run(byte[] input)
     {
         var clip = AssetDecoder.Decode(AssetKind.Audio, "fuzz.wav", input, (_, _) => null);
-        if (clip is not null) EngineObject.DestroyImmediate(clip);
+        if (clip is null) return false;
+        EngineObject.DestroyImmediate(clip);
+        return true;
     }
 
     /// <summary>A sample of one byte decodes into a four-byte float.</summary>

@@ -13,7 +13,14 @@ namespace Reliability.Fuzz.Targets;
 /// </summary>
 public sealed class ClientConfigTarget : FuzzTarget
 {
+    private CountingLogHandler _log = null!;
+
     public override string Name => "client settings";
+
+    /// <summary>A damaged file is rewritten and flushed to the disk.</summary>
+    public override int Cost => 5;
+
+    public override void Open(FuzzContext context) => _log = context.Log;
 
     public override IEnumerable<byte[]> Seeds(Corpus corpus)
     {
@@ -23,10 +30,11 @@ public sealed class ClientConfigTarget : FuzzTarget
         yield return "{\"cameraScaleSpeed\": \"NaN\", \"cameraMoveSpeed\": \"Infinity\"}"u8.ToArray();
     }
 
-    public override void Run(byte[] input)
+    public override bool Run(byte[] input)
     {
         File.WriteAllBytes(ClientConfig.configPath, input);
         ClientConfig.ResetForTests();
+        var errors = _log.Count(Engine.LogType.Error);
         ClientConfig.LoadConfig();
         try
         {
@@ -36,6 +44,7 @@ public sealed class ClientConfigTarget : FuzzTarget
         {
             throw new ContractViolation("after a load the settings file does not read back: " + e.Message);
         }
+        return _log.Count(Engine.LogType.Error) == errors;
     }
 }
 
@@ -52,7 +61,7 @@ public sealed class LaunchParametersTarget : FuzzTarget
         yield return Encoding.UTF8.GetBytes("some other clipboard text {\"a\": \"b\"}");
     }
 
-    public override void Run(byte[] input)
+    public override bool Run(byte[] input)
     {
         var parser = new ClipBufferParser();
         parser.ParseClip(Encoding.UTF8.GetString(input));
@@ -60,6 +69,7 @@ public sealed class LaunchParametersTarget : FuzzTarget
         {
             foreach (var key in map.Keys) parser.GetClipParam(key);
         }
+        return parser.clipParams is not null;
     }
 }
 
@@ -86,13 +96,14 @@ public sealed class SdkBridgeReplyTarget : FuzzTarget
         yield return "{\"module\":null,\"func\":3,\"result\":\"text\"}"u8.ToArray();
     }
 
-    public override void Run(byte[] input)
+    public override bool Run(byte[] input)
     {
         var before = _replies;
         var errors = _log.Count(Engine.LogType.Error);
         _receiver.ZVXCallback(Encoding.UTF8.GetString(input));
         if (_replies == before && _log.Count(Engine.LogType.Error) == errors)
             throw new ContractViolation("a reply was neither passed on nor dropped with an error");
+        return _replies > before;
     }
 }
 
@@ -111,7 +122,7 @@ public sealed class BacktickTableTarget : FuzzTarget
         yield return "key`a`b\nk1`x`y`z\rk2`名`字"u8.ToArray();
     }
 
-    public override void Run(byte[] input)
+    public override bool Run(byte[] input)
     {
         var table = new Table();
         try
@@ -120,11 +131,11 @@ public sealed class BacktickTableTarget : FuzzTarget
         }
         catch (ArgumentOutOfRangeException e) when (e.Message.StartsWith("The table text has no line break.", StringComparison.Ordinal))
         {
-            return;
+            return false;
         }
         catch (ArgumentException e) when (e.Message.Contains("appears twice in the table header", StringComparison.Ordinal))
         {
-            return;
+            return false;
         }
         for (var i = 0; i < table.Count; i++)
         {
@@ -132,5 +143,6 @@ public sealed class BacktickTableTarget : FuzzTarget
             table.TrySelect(i, "name", out _);
         }
         table.ToString();
+        return true;
     }
 }

@@ -17,14 +17,16 @@ public sealed class MapDataTarget(string file, string what, Action<byte[]> read)
         yield return corpus.SampleFile("Assets/res/map/data/" + file);
     }
 
-    public override void Run(byte[] input)
+    public override bool Run(byte[] input)
     {
         try
         {
             read(input);
+            return true;
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or JsonException)
         {
+            return false;
         }
     }
 

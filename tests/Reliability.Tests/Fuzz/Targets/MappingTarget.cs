@@ -37,7 +37,7 @@ public sealed class MappingTarget : FuzzTarget
             """);
     }
 
-    public override void Run(byte[] input)
+    public override bool Run(byte[] input)
     {
         File.WriteAllBytes(_path, input);
         // These two keep their entries across reads; the run starts every input from none.
@@ -57,5 +57,6 @@ public sealed class MappingTarget : FuzzTarget
             AssetBundleUtility.GetBundleUsageNames(name, out _);
             AssetBundleUtility.GetBundlePathByHash(name);
         }
+        return AssetBundleUtility.mAssetBundleDataDict.Count > 0;
     }
 }

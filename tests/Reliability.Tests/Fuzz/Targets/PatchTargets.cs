@@ -45,12 +45,13 @@ public sealed class PatchMd5CacheTarget : FuzzTarget
         }
     }
 
-    public override void Run(byte[] input)
+    public override bool Run(byte[] input)
     {
         File.WriteAllBytes(_path, input);
         var read = CommonUtility.DecodeFileByAes(_path, CommonConfig.AesKey);
         if (!read.IsOK && read.ErrStr is null && read.RetStr is { Length: > 0 })
             throw new ContractViolation("a failed read has no error text");
+        return read.IsOK;
     }
 }
 
@@ -107,7 +108,7 @@ public sealed class HttpHeaderTarget : FuzzTarget
         yield return "X-Name:值;X-Empty:;X-Colon:a:b"u8.ToArray();
     }
 
-    public override void Run(byte[] input)
+    public override bool Run(byte[] input)
     {
         var header = Encoding.UTF8.GetString(input);
         _lastHead = null;
@@ -120,7 +121,9 @@ public sealed class HttpHeaderTarget : FuzzTarget
             _poster.Poll();
             Thread.Sleep(0);
         }
-        if (_lastHead is { } head) CheckHead(head, header);
+        if (_lastHead is not { } head) return false;
+        CheckHead(head, header);
+        return true;
     }
 
     private static void CheckHead(string head, string header)

@@ -11,6 +11,9 @@ namespace Reliability.Fuzz.Targets;
 /// </summary>
 public abstract class RegistryTarget(bool plain) : FuzzTarget
 {
+    /// <summary>Every save is flushed to the disk.</summary>
+    public override int Cost => 5;
+
     protected FuzzContext Context { get; private set; } = null!;
 
     protected string RegistryPath => ResourceUtility.sResLocationPath!;
@@ -52,7 +55,8 @@ public abstract class RegistryTarget(bool plain) : FuzzTarget
             File.WriteAllBytes(path, input);
             return;
         }
-        var written = CommonUtility.EncodeToFileByAes(Encoding.UTF8.GetString(input), path, CommonConfig.AesKey);
+        // The built-in list lies in the package, where the guarded writer refuses to write.
+        var written = CommonUtility.EncodeToFileByAesCore(Encoding.UTF8.GetString(input), path, CommonConfig.AesKey);
         if (!written.IsOK) File.WriteAllBytes(path, []);
     }
 
@@ -92,13 +96,13 @@ public sealed class LocationRegistryTarget(bool plain) : RegistryTarget(plain)
         yield return Stored(RegistryPath);
     }
 
-    public override void Run(byte[] input)
+    public override bool Run(byte[] input)
     {
         // A rebuild after a reinstall rewrites the list's registry; the built-in list stays as the package has it.
         File.WriteAllBytes(BuiltInPath, _builtIn);
         Write(RegistryPath, input);
         Start();
-        Load(RegistryPath);
+        return Load(RegistryPath);
     }
 }
 
@@ -114,12 +118,13 @@ public sealed class BuiltInListTarget(bool plain) : RegistryTarget(plain)
         yield return Stored(BuiltInPath);
     }
 
-    public override void Run(byte[] input)
+    public override bool Run(byte[] input)
     {
         if (File.Exists(RegistryPath)) File.Delete(RegistryPath);
         Write(BuiltInPath, input);
         Start();
-        if (Load(BuiltInPath) && !File.Exists(RegistryPath))
-            throw new ContractViolation("a registry built from the list was not saved");
+        var loaded = Load(BuiltInPath);
+        if (loaded && !File.Exists(RegistryPath)) throw new ContractViolation("a registry built from the list was not saved");
+        return loaded;
     }
 }

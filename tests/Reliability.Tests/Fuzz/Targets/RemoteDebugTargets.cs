@@ -135,19 +135,20 @@ public sealed class DiscoveryDatagramTarget : FuzzTarget
         yield return NetworkDiscovery.ConvertStringToPacketData("Port:  65536\nPort: +12\n\nno separator\nHostName: 名字: x");
     }
 
-    public override void Run(byte[] input)
+    public override bool Run(byte[] input)
     {
         var map = NetworkDiscovery.ConvertByteArrayToDictionary(input);
         var info = new DiscoveryInfo(new IPEndPoint(IPAddress.Loopback, 1), new System.Collections.ObjectModel.ReadOnlyDictionary<string, string>(map));
         ushort port = 0;
         info.TryGetGameServerPort(ref port);
-        NetworkDiscovery.IsDataValid(info);
+        var valid = NetworkDiscovery.IsDataValid(info);
         if (input.Length > 0 && input.Length <= 8192)
         {
             _sender.Send(input, input.Length, DebugDevice.BeaconAt);
             // The beacon's own answers to probes in the input are not read: only that it answers a new probe.
             if (!DebugDevice.BeaconAnswers()) throw new ContractViolation("the beacon stopped answering probes");
         }
+        return valid || map.ContainsKey(NetworkDiscovery.kSignatureKey);
     }
 }
 
@@ -188,14 +189,16 @@ public sealed class DebugServiceRequestTarget : FuzzTarget
         }
     }
 
-    public override void Run(byte[] input)
+    public override bool Run(byte[] input)
     {
         var before = FilesOutsideOverrides();
-        if (_device.Send(input) is null) throw new ContractViolation("the service neither answered nor closed the request in 5 s");
+        var answer = _device.Send(input);
+        if (answer is null) throw new ContractViolation("the service neither answered nor closed the request in 5 s");
         if (!_device.Serves()) throw new ContractViolation("the service stopped serving after the request");
         var after = FilesOutsideOverrides();
         after.ExceptWith(before);
         if (after.Count > 0) throw new ContractViolation("a request wrote outside the override folder: " + string.Join(", ", after));
+        return answer.StartsWith("HTTP/1.1 200", StringComparison.Ordinal);
     }
 
     private HashSet<string> FilesOutsideOverrides()

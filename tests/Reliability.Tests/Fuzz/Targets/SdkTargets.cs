@@ -22,7 +22,7 @@ public sealed class SdkJsonTarget : FuzzTarget
         yield return "[0.1, -0, 1E+2, \"\\ud83d\\ude00\", \"\\/\"]"u8.ToArray();
     }
 
-    public override void Run(byte[] input)
+    public override bool Run(byte[] input)
     {
         object? value;
         try
@@ -31,7 +31,7 @@ public sealed class SdkJsonTarget : FuzzTarget
         }
         catch (FormatException)
         {
-            return;
+            return false;
         }
         var text = ZVCJson.Serialize(value);
         object? again;
@@ -44,6 +44,7 @@ public sealed class SdkJsonTarget : FuzzTarget
             throw new ContractViolation("what the writer wrote does not read back: " + e.Message);
         }
         if (ZVCJson.Serialize(again) != text) throw new ContractViolation("a value written and read back writes differently");
+        return true;
     }
 }
 
@@ -78,7 +79,7 @@ public sealed class SdkMessagesTarget : FuzzTarget
         yield return "{\"cmd\":\"cms_fresh\"}"u8.ToArray();
     }
 
-    public override void Run(byte[] input)
+    public override bool Run(byte[] input)
     {
         var before = _log.Count(LogType.Error);
         _proxy.FromNativeSdkMessage(Encoding.UTF8.GetString(input));
@@ -86,6 +87,7 @@ public sealed class SdkMessagesTarget : FuzzTarget
         if (_log.Count(LogType.Error) != before && _log.Latest[^1] is var last
             && last.Contains("listener failed", StringComparison.Ordinal) && !last.Contains("System.FormatException", StringComparison.Ordinal))
             throw new ContractViolation("a module failed on a message: " + last);
+        return _log.Count(LogType.Error) == before;
     }
 
     /// <summary>The account message the native library sends for a login.</summary>
