@@ -18,6 +18,7 @@ internal static class AssetKind
     public const string TerrainLayer = "terrain-layer";
     public const string Mesh = "mesh";
     public const string RichFont = "rich-font";
+    public const string DataAsset = "data";
 
     /// <summary>Sprite settings beside an image ("Icon.png.sprite"): folded into the image's entry, never packed alone.</summary>
     public const string SpriteSettingsExtension = ".sprite";
@@ -46,6 +47,7 @@ internal static class AssetKind
         [".terrainlayer"] = TerrainLayer,
         [".mesh"] = Mesh,
         [".richfont"] = RichFont,
+        [".asset"] = DataAsset,
     };
 
     public const string SceneExtension = ".scene";
@@ -68,6 +70,7 @@ internal static class AssetKind
         TerrainLayer => typeof(Engine.TerrainLayer),
         Mesh => typeof(Rendering.Mesh),
         RichFont => typeof(RichText.RichFontAsset),
+        DataAsset => typeof(Assets.DataAsset),
         _ => null,
     };
 }

@@ -15,8 +15,8 @@ public enum FramePhase
 
 /// <summary>
 /// The frame loop. One <see cref="Step"/> runs: the main-thread queue, input, wake-ups and starts due, fixed steps (each followed by the physics contacts),
-/// per-frame callbacks, routines, tweens, animations, late-frame callbacks, the canvas update (layouts, then UI meshes and
-/// materials), renderer visibility, drawing, end of frame (deferred destroys).
+/// per-frame callbacks, routines, tweens, animations, particles and trails, late-frame callbacks, the canvas update (layouts, then UI meshes and
+/// materials), levels of detail, renderer visibility, drawing, end of frame (deferred destroys).
 /// </summary>
 public static class EngineLoop
 {
@@ -72,8 +72,11 @@ public static class EngineLoop
         Routines.RunPhase();
         RunHooks(FramePhase.Tweens);
         Animation.AdvanceAll();
+        Effects.ParticleSystem.AdvanceAll();
+        Rendering.TrailUpdates.AdvanceAll();
         Lifecycle.RunPhase(Lifecycle.LateUpdateList, Lifecycle.Callback.LateUpdate);
         RunCanvasUpdate();
+        Rendering.LodUpdates.RunAll();
         Rendering.Renderer.UpdateVisibility();
         RunHooks(FramePhase.Draw);
         Lifecycle.RunEndOfFrame();

@@ -23,6 +23,8 @@ public sealed class Mesh : EngineObject
     private Vector3[] _normals = Array.Empty<Vector3>();
     private Vector2[] _uv = Array.Empty<Vector2>();
     private Color[] _colors = Array.Empty<Color>();
+    private BoneWeight[] _boneWeights = Array.Empty<BoneWeight>();
+    private Matrix4x4[] _bindposes = Array.Empty<Matrix4x4>();
     private IndexFormat _indexFormat;
 
     public Mesh() { }
@@ -85,6 +87,7 @@ public sealed class Mesh : EngineObject
             if (_normals.Length != vertices.Length) _normals = Array.Empty<Vector3>();
             if (_uv.Length != vertices.Length) _uv = Array.Empty<Vector2>();
             if (_colors.Length != vertices.Length) _colors = Array.Empty<Color>();
+            if (_boneWeights.Length != vertices.Length) _boneWeights = Array.Empty<BoneWeight>();
             _vertices = vertices.ToArray();
         }
         else
@@ -181,6 +184,34 @@ public sealed class Mesh : EngineObject
         }
     }
 
+    /// <summary>Up to four bones and their weights per vertex, for skinning: empty or one per vertex.</summary>
+    public BoneWeight[] BoneWeights
+    {
+        get => (BoneWeight[])_boneWeights.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            CheckPerVertex(value.Length, nameof(value));
+            _boneWeights = (BoneWeight[])value.Clone();
+            Version++;
+        }
+    }
+
+    /// <summary>
+    /// For each bone of a skinned renderer, the matrix from the mesh's space into that bone's space at bind time
+    /// (row vectors: a mesh point times it is the point in the bone's space).
+    /// </summary>
+    public Matrix4x4[] Bindposes
+    {
+        get => (Matrix4x4[])_bindposes.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _bindposes = (Matrix4x4[])value.Clone();
+            Version++;
+        }
+    }
+
     /// <summary>Texture coordinates of a channel from a list; channel 0 is <see cref="Uv"/>, the only one.</summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="channel"/> is not 0.</exception>
     public void SetUVs(int channel, List<Vector2> uvs)
@@ -228,6 +259,8 @@ public sealed class Mesh : EngineObject
     internal ReadOnlySpan<Vector3> NormalSpan => _normals;
     internal ReadOnlySpan<Vector2> UvSpan => _uv;
     internal ReadOnlySpan<Color> ColorSpan => _colors;
+    internal ReadOnlySpan<BoneWeight> BoneWeightSpan => _boneWeights;
+    internal ReadOnlySpan<Matrix4x4> BindposeSpan => _bindposes;
 
     /// <summary>Removes all geometry.</summary>
     public void Clear()
@@ -237,6 +270,8 @@ public sealed class Mesh : EngineObject
         _normals = Array.Empty<Vector3>();
         _uv = Array.Empty<Vector2>();
         _colors = Array.Empty<Color>();
+        _boneWeights = Array.Empty<BoneWeight>();
+        _bindposes = Array.Empty<Matrix4x4>();
         Version++;
     }
 
@@ -250,6 +285,8 @@ public sealed class Mesh : EngineObject
         _normals = (Vector3[])_normals.Clone(),
         _uv = (Vector2[])_uv.Clone(),
         _colors = (Color[])_colors.Clone(),
+        _boneWeights = (BoneWeight[])_boneWeights.Clone(),
+        _bindposes = (Matrix4x4[])_bindposes.Clone(),
         _indexFormat = _indexFormat,
     };
 

@@ -171,6 +171,7 @@ public static class BundleBuilder
                 case AssetKind.Shader:
                 case AssetKind.RichFont:
                 case AssetKind.TerrainLayer:
+                case AssetKind.DataAsset:
                     using (var doc = JsonDocument.Parse(bytes, s_json)) CollectReferences(doc.RootElement, references);
                     break;
                 case AssetKind.AnimationClip:

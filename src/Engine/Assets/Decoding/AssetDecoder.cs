@@ -59,6 +59,8 @@ internal static class AssetDecoder
                     return MeshDocument.Read(name, bytes);
                 case AssetKind.RichFont:
                     return ReadRichFont(name, path, bytes, resolver);
+                case AssetKind.DataAsset:
+                    return DocumentReader.ReadDataAsset(bytes, resolver, path, name);
             }
             EngineLog.LogError($"Asset '{path}' is of a kind this engine does not load: '{kind}'.");
             return null;

@@ -8,6 +8,22 @@ internal static class DocumentFields
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_component = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_record = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_data = new();
+
+    /// <summary>A data asset's saved fields (public and template fields), its own type's first.</summary>
+    public static FieldInfo[] OfDataAsset(Type type) => s_data.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (var c = t; c is not null && c != typeof(DataAsset) && c != typeof(EngineObject); c = c.BaseType)
+        {
+            foreach (var f in Cloner.SavedFields(c))
+            {
+                if (names.Add(f.Name)) fields.Add(f);
+            }
+        }
+        return fields.ToArray();
+    });
 
     /// <summary>A component's saved fields (public and template fields), its own type's first; a name hidden by a derived type is left out.</summary>
     public static FieldInfo[] OfComponent(Type type) => s_component.GetOrAdd(type, static t =>
@@ -64,5 +80,6 @@ internal static class DocumentFields
     {
         s_component.Clear();
         s_record.Clear();
+        s_data.Clear();
     }
 }

@@ -66,6 +66,73 @@ internal sealed class DocumentReader
         }
     }
 
+    /// <summary>
+    /// A data-asset document, <c>{"type": "Full.Type.Name", "fields": {...}}</c>: an object of that type (a
+    /// <see cref="DataAsset"/>) with its saved fields read like a component's; data assets nested in fields are
+    /// written the same way. Null (logged) when the text or the type is wrong; a bad field is logged and left.
+    /// </summary>
+    public static DataAsset? ReadDataAsset(ReadOnlySpan<byte> utf8Json, AssetResolver? resolver, string document, string name)
+    {
+        JsonDocument json;
+        try
+        {
+            json = JsonDocument.Parse(utf8Json.ToArray(), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException ex)
+        {
+            EngineLog.LogError($"Document '{document}' is not valid JSON: {ex.Message}");
+            return null;
+        }
+        using (json)
+        {
+            try
+            {
+                var asset = new DocumentReader(resolver, document).ReadDataAsset(json.RootElement, typeof(DataAsset));
+                asset.Name = name;
+                return asset;
+            }
+            catch (DocumentException ex)
+            {
+                EngineLog.LogError($"Document '{document}' is not a data asset: {ex.Message}");
+                return null;
+            }
+        }
+    }
+
+    private DataAsset ReadDataAsset(JsonElement e, Type expected)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+            throw new DocumentException("a data asset is {\"type\": name, \"fields\": {...}}");
+        var typeName = t.GetString()!;
+        var type = TypeResolver.Find(typeName);
+        if (type is null || type.IsAbstract || !expected.IsAssignableFrom(type))
+            throw new DocumentException(type is null ? $"there is no type '{typeName}'" : $"'{typeName}' is not a {expected.Name} that can be made");
+        var asset = (DataAsset)Activator.CreateInstance(type, nonPublic: true)!;
+        if (e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) asset.Name = n.GetString()!;
+        if (!e.TryGetProperty("fields", out var fields) || fields.ValueKind != JsonValueKind.Object) return asset;
+        var known = DocumentFields.OfDataAsset(type);
+        foreach (var property in fields.EnumerateObject())
+        {
+            var field = Array.Find(known, f => f.Name == property.Name);
+            if (field is null)
+            {
+                EngineLog.LogWarning($"Document '{_document}': '{type.FullName}' has no saved field '{property.Name}'.");
+                continue;
+            }
+            try
+            {
+                field.SetValue(asset, ReadValue(property.Value, field.FieldType));
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException or DocumentException or OverflowException
+                                       or System.Reflection.TargetInvocationException)
+            {
+                EngineLog.LogError($"Document '{_document}': field '{property.Name}' of '{type.FullName}' cannot be read: {ex.Message}");
+            }
+        }
+        asset.RunAfterRead();
+        return asset;
+    }
+
     private SceneObject? ReadObject(JsonElement e, Transform? parent)
     {
         if (e.ValueKind != JsonValueKind.Object)
@@ -362,6 +429,7 @@ internal sealed class DocumentReader
             if (!_ids.TryGetValue(id, out var target)) throw new DocumentException($"no object or component has id {id}");
             return Adapt(target, type) ?? throw new DocumentException($"id {id} ('{target.Name}') is no {type.Name}");
         }
+        if (e.ValueKind == JsonValueKind.Object && typeof(DataAsset).IsAssignableFrom(type) && e.TryGetProperty("type", out _)) return ReadDataAsset(e, type);
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("asset", out var a) && a.ValueKind == JsonValueKind.String)
         {
             var path = a.GetString()!;
@@ -373,7 +441,7 @@ internal sealed class DocumentReader
             }
             return type.IsInstanceOfType(asset) ? asset : throw new DocumentException($"the asset '{path}' is a {asset.GetType().Name}, not a {type.Name}");
         }
-        throw new DocumentException("a reference is null, {\"ref\": id} or {\"asset\": \"path\"}");
+        throw new DocumentException("a reference is null, {\"ref\": id}, {\"asset\": \"path\"} or, for a data asset, {\"type\": name, \"fields\": {...}}");
     }
 
     /// <summary>An object stands for its components and a component for its object and siblings, as the field's type asks.</summary>
