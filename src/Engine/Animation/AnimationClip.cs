@@ -9,6 +9,7 @@ namespace Engine;
 public sealed class AnimationClip : EngineObject
 {
     private readonly List<ClipTrack> _tracks = new();
+    private readonly List<AnimationEvent> _events = new();
     private float _frameRate = 60f;
 
     public AnimationClip() { }
@@ -37,6 +38,19 @@ public sealed class AnimationClip : EngineObject
     }
 
     internal IReadOnlyList<ClipTrack> Tracks => _tracks;
+
+    /// <summary>A copy of the clip's events, in time order.</summary>
+    public AnimationEvent[] Events => _events.ToArray();
+
+    internal IReadOnlyList<AnimationEvent> EventList => _events;
+
+    /// <summary>Adds an event, kept in time order (after the events at the same time).</summary>
+    public void AddEvent(AnimationEvent animationEvent)
+    {
+        ArgumentNullException.ThrowIfNull(animationEvent);
+        var at = _events.FindLastIndex(e => e.Time <= animationEvent.Time) + 1;
+        _events.Insert(at, animationEvent);
+    }
 
     /// <summary>
     /// Animates one member of the object at <paramref name="relativePath"/> ("" is the root) with the curve; a
@@ -94,6 +108,7 @@ public sealed class AnimationClip : EngineObject
     {
         var copy = new AnimationClip(Name) { _frameRate = _frameRate, WrapMode = WrapMode };
         foreach (var t in _tracks) copy._tracks.Add(t.Copy());
+        foreach (var e in _events) copy._events.Add(new AnimationEvent { Time = e.Time, FunctionName = e.FunctionName, StringParameter = e.StringParameter, FloatParameter = e.FloatParameter, IntParameter = e.IntParameter });
         return copy;
     }
 }

@@ -36,6 +36,7 @@ internal static class AnimationClipFormat
         if (root.TryGetProperty("wrapMode", out var wrap)) clip.WrapMode = ReadWrapMode(wrap, "wrapMode");
         if (!root.TryGetProperty("curves", out var curves) || curves.ValueKind != JsonValueKind.Array)
             throw new InvalidDataException("a clip has a \"curves\" list");
+        if (root.TryGetProperty("events", out var events)) ReadEvents(events, clip);
         var index = 0;
         foreach (var c in curves.EnumerateArray())
         {
@@ -77,6 +78,27 @@ internal static class AnimationClipFormat
             return;
         }
         clip.SetCurve(path, type, property, curve);
+    }
+
+    /// <summary>[{"time": 0.5, "function": "Hit", "string": "sword", "float": 1, "int": 2}, ...]: a time and a function name each.</summary>
+    private static void ReadEvents(JsonElement events, AnimationClip clip)
+    {
+        if (events.ValueKind != JsonValueKind.Array) throw new InvalidDataException("\"events\" is a list");
+        foreach (var e in events.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Object) throw new InvalidDataException("an event is a JSON object");
+            var time = e.TryGetProperty("time", out var t) ? Number(t, "an event's time") : throw new InvalidDataException("an event has a \"time\"");
+            var function = e.TryGetProperty("function", out var f) ? Text(f, "function") : throw new InvalidDataException("an event names its \"function\"");
+            if (function.Length == 0 || !float.IsFinite(time)) throw new InvalidDataException("an event has a finite time and a function name");
+            clip.AddEvent(new AnimationEvent
+            {
+                Time = time,
+                FunctionName = function,
+                StringParameter = e.TryGetProperty("string", out var s) ? Text(s, "string") : "",
+                FloatParameter = e.TryGetProperty("float", out var n) ? Number(n, "an event's float") : 0,
+                IntParameter = e.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Number ? i.GetInt32() : 0,
+            });
+        }
     }
 
     private static Keyframe[] ReadKeys(JsonElement c)

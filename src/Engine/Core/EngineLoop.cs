@@ -72,6 +72,7 @@ public static class EngineLoop
         Routines.RunPhase();
         RunHooks(FramePhase.Tweens);
         Animation.AdvanceAll();
+        Animator.AdvanceAll();
         Effects.ParticleSystem.AdvanceAll();
         Rendering.TrailUpdates.AdvanceAll();
         Lifecycle.RunPhase(Lifecycle.LateUpdateList, Lifecycle.Callback.LateUpdate);

@@ -76,3 +76,29 @@ public sealed class AnimationClipFormatTests : AssetTest
         Assert.Contains(Warnings, w => w.Contains("Game.NoSuchThing"));
     }
 }
+
+public sealed class ClipEventFormatTests : Engine.Tests.Assets.AssetTest
+{
+    [Fact]
+    public void Clip_events_and_a_controller_s_clips_load_from_bundles()
+    {
+        Config(("anim.bundle", "Assets/**"));
+        Write("Assets/walk.anim", """
+            {"wrapMode": "Loop", "events": [{"time": 0.25, "function": "Step", "string": "left"}, {"time": 0.75, "function": "Step", "float": 1.5, "int": 2}],
+             "curves": [{"type": "Engine.Transform", "property": "localPosition.x", "keys": [[0, 0], [1, 1]]}]}
+            """);
+        Write("Assets/hero.controller", """
+            {"defaultState": "Walk", "states": [{"name": "Walk", "clip": {"asset": "Assets/walk.anim"}, "speed": 2}, "Rest"],
+             "transitions": [{"from": "Walk", "to": "Rest", "trigger": "stop"}]}
+            """);
+        Build();
+        var bundle = Open("anim.bundle");
+        var controller = bundle.LoadAsset<Engine.Assets.AnimationController>("Assets/hero.controller")!;
+        var walk = controller.FindState("Walk")!;
+        Assert.Equal((2f, true), (walk.Speed, walk.Loop));
+        Assert.Equal(new[] { 0.25f, 0.75f }, walk.Clip!.Events.Select(e => e.Time));
+        Assert.Equal(("left", 1.5f, 2), (walk.Clip.Events[0].StringParameter, walk.Clip.Events[1].FloatParameter, walk.Clip.Events[1].IntParameter));
+        Assert.Null(controller.FindState("Rest")!.Clip);
+        Assert.Equal("stop", Assert.Single(controller.Transitions).Trigger);
+    }
+}

@@ -40,7 +40,7 @@ internal static class AssetDecoder
                 case AssetKind.Audio:
                     return WavReader.Read(name, bytes);
                 case AssetKind.AnimationController:
-                    return new AnimationController(name, new TextAsset(name, bytes).Text);
+                    return new AnimationController(name, new TextAsset(name, bytes).Text, resolver);
                 case AssetKind.AnimationClip:
                     return AnimationClipFormat.Read(name, bytes);
                 case AssetKind.Material:
