@@ -14,6 +14,7 @@ internal static class AnimationEventDispatch
     [NoReset("facts of types, which never change")]
     private static readonly ConcurrentDictionary<(Type type, string name), MethodInfo?> s_methods = new();
 
+    [NoReset("fixed at start-up, never written")]
     private static readonly Type[][] s_signatures =
     {
         new[] { typeof(AnimationEvent) }, new[] { typeof(string) }, new[] { typeof(float) }, new[] { typeof(int) }, Type.EmptyTypes,
