@@ -1,3 +1,4 @@
+using Engine.Playables;
 using Engine.Timeline;
 
 namespace Engine.CameraRig;
@@ -19,7 +20,7 @@ public sealed class RigTrack : TrackAsset
             for (var i = 0; i < playable.GetInputCount(); i++)
             {
                 var weight = playable.GetInputWeight(i);
-                if (weight <= 0 || playable.GetInput(i).GetBehaviour<RigShot.Behaviour>()?.Camera is not { } shot || !shot.IsAlive()) continue;
+                if (weight <= 0 || playable.GetInput(i)?.GetBehaviour<RigShot.Behaviour>()?.Camera is not { } shot || !shot.IsAlive()) continue;
                 total += weight;
                 mixed = mixed is { } so ? CameraState.Lerp(so, shot.State, weight / total) : shot.State;
             }

@@ -1,3 +1,4 @@
+using Engine.Playables;
 namespace Engine.Timeline;
 
 /// <summary>What an activation track leaves its object as when the timeline stops.</summary>

@@ -1,3 +1,4 @@
+using Engine.Playables;
 namespace Engine.Timeline;
 
 /// <summary>Poses its bound animator's object with the clip that weighs most at each moment; while it does, the animator holds still.</summary>
@@ -22,7 +23,7 @@ public sealed class AnimationTrack : TrackAsset
             }
             if (best < 0) return;
             var input = playable.GetInput(best);
-            if (input.GetBehaviour<AnimationPlayableAsset.Behaviour>()?.Clip is not { } clip) return;
+            if (input?.GetBehaviour<AnimationPlayableAsset.Behaviour>()?.Clip is not { } clip) return;
             animator.DrivenInFrame = Time.FrameCount;
             if (!ReferenceEquals(clip, _sampled) || _targets.Length != clip.Tracks.Count)
             {

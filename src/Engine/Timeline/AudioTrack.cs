@@ -1,3 +1,4 @@
+using Engine.Playables;
 using Engine.Assets;
 using Engine.Audio;
 

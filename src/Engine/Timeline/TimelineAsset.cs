@@ -1,13 +1,7 @@
 using Engine.Assets;
+using Engine.Playables;
 
 namespace Engine.Timeline;
-
-/// <summary>An asset that makes a playable for a clip of a timeline.</summary>
-public abstract class PlayableAsset : DataAsset
-{
-    /// <summary>The clip's playable in <paramref name="graph"/>, for the director's object <paramref name="owner"/>.</summary>
-    public abstract Playable CreatePlayable(PlayableGraph graph, SceneObject owner);
-}
 
 /// <summary>A stretch of a track: where it starts and how long it lasts, where in its asset it begins, and how it blends in and out.</summary>
 [Serializable]

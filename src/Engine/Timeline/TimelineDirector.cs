@@ -1,3 +1,4 @@
+using Engine.Playables;
 namespace Engine.Timeline;
 
 /// <summary>What a director does at its timeline's end: stop, hold the last frame, or start again.</summary>
@@ -155,7 +156,7 @@ public sealed class TimelineDirector : Component, IExposedPropertyTable
             EngineLog.LogWarning($"TimelineDirector '{Name}': there is no timeline to play.");
             return;
         }
-        if (!_graph.IsValid())
+        if (!_graph.IsValid)
         {
             _time = _initialTime;
             Build();
@@ -167,19 +168,19 @@ public sealed class TimelineDirector : Component, IExposedPropertyTable
     /// <summary>Holds the timeline where it is.</summary>
     public void Pause()
     {
-        if (_graph.IsValid()) _state = PlayState.Paused;
+        if (_graph.IsValid) _state = PlayState.Paused;
     }
 
     public void Resume()
     {
-        if (_graph.IsValid()) _state = PlayState.Playing;
+        if (_graph.IsValid) _state = PlayState.Playing;
     }
 
     /// <summary>Ends the play: the clips that count stop counting, the graph stops and is destroyed, and the time goes back to the initial time.</summary>
     public void Stop()
     {
         _state = PlayState.Paused;
-        if (!_graph.IsValid()) return;
+        if (!_graph.IsValid) return;
         EndGraph();
         _time = _initialTime;
     }
@@ -188,7 +189,7 @@ public sealed class TimelineDirector : Component, IExposedPropertyTable
     public void Evaluate()
     {
         if (_playableAsset is null) return;
-        if (!_graph.IsValid()) Build();
+        if (!_graph.IsValid) Build();
         StartGraph();
         EvaluateAt(_time, 0);
     }
@@ -198,7 +199,7 @@ public sealed class TimelineDirector : Component, IExposedPropertyTable
     {
         if (_playableAsset is null) return;
         var playing = _state == PlayState.Playing;
-        if (_graph.IsValid()) EndGraph();
+        if (_graph.IsValid) EndGraph();
         Build();
         if (playing) StartGraph();
     }
@@ -206,7 +207,7 @@ public sealed class TimelineDirector : Component, IExposedPropertyTable
     private void Build()
     {
         var asset = _playableAsset!;
-        _graph = new PlayableGraph(this);
+        _graph = PlayableGraph.Create(Name, this);
         _root = asset.CreatePlayable(_graph, SceneObject);
         _graph.AddRoot(_root);
         _runs.Clear();
@@ -223,19 +224,19 @@ public sealed class TimelineDirector : Component, IExposedPropertyTable
                 var clip = track.Clips[c];
                 var playable = clip.Asset?.CreatePlayable(_graph, SceneObject) ?? ScriptPlayable<TrackAsset.PassMixer>.Create(_graph);
                 playable.Duration = clip.Duration;
-                mixer.ConnectInput(c, playable);
+                mixer.ConnectInput(c, playable, 0, 0);
                 run.Clips.Add((clip, playable));
             }
-            _root.ConnectInput(i, mixer, 1);
+            _root.ConnectInput(i, mixer, 0, 1);
             _runs.Add(run);
         }
     }
 
     private void StartGraph()
     {
-        if (_started || !_graph.IsValid()) return;
+        if (_started || !_graph.IsValid) return;
         _started = true;
-        foreach (var p in _graph.Playables) Call(p, static (b, pl) => b.OnGraphStart(pl));
+        foreach (var p in _graph.Nodes) Call(p, static (b, pl) => b.OnGraphStart(pl));
     }
 
     private void EndGraph()
@@ -252,7 +253,7 @@ public sealed class TimelineDirector : Component, IExposedPropertyTable
         }
         if (_started)
         {
-            foreach (var p in _graph.Playables) Call(p, static (b, pl) => b.OnGraphStop(pl));
+            foreach (var p in _graph.Nodes) Call(p, static (b, pl) => b.OnGraphStop(pl));
         }
         _started = false;
         _graph.Destroy();
@@ -313,7 +314,7 @@ public sealed class TimelineDirector : Component, IExposedPropertyTable
 
     private void Advance(float dt)
     {
-        if (_state != PlayState.Playing || !_graph.IsValid()) return;
+        if (_state != PlayState.Playing || !_graph.IsValid) return;
         var step = dt * _root.GetSpeed();
         _time += step;
         var duration = Duration;
@@ -350,7 +351,7 @@ public sealed class TimelineDirector : Component, IExposedPropertyTable
 
     protected override void OnDestroy()
     {
-        if (_graph.IsValid()) EndGraph();
+        if (_graph.IsValid) EndGraph();
     }
 
     protected override void OnCopiedFrom(Component source, Func<EngineObject?, EngineObject?> remap)

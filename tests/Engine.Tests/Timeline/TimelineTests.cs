@@ -1,3 +1,4 @@
+using Engine.Playables;
 using System.Numerics;
 using Engine.CameraRig;
 using Engine.Rendering;
@@ -41,7 +42,7 @@ public sealed class TimelineTests : EngineTest
         Assert.Equal(PlayState.Playing, director.State);
         Frames(10, 0.05f);
         Assert.Equal(PlayState.Paused, director.State);
-        Assert.False(director.PlayableGraph.IsValid());
+        Assert.False(director.PlayableGraph.IsValid);
         Assert.False(banner.ActiveSelf);
     }
 

@@ -1,3 +1,4 @@
+using Engine.Playables;
 using Engine;
 using Engine.Timeline;
 
@@ -13,7 +14,7 @@ public sealed class TimelineConfig : Component
     {
         var director = GetComponent<TimelineDirector>();
         if (director is null) return;
-        if (!director.PlayableGraph.IsValid()) director.RebuildGraph();
-        if (director.PlayableGraph.IsValid()) director.PlayableGraph.GetRootPlayable(0).SetSpeed(m_speed);
+        if (!director.PlayableGraph.IsValid) director.RebuildGraph();
+        if (director.PlayableGraph.IsValid) director.PlayableGraph.GetRootPlayable(0).SetSpeed(m_speed);
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Playables;
 using Engine;
 using Engine.CameraRig;
 using Engine.Rendering;
@@ -362,7 +363,7 @@ public sealed class TimelineHelper : Component
     private void RecordControl(TrackAsset track, int number, List<TimelineStruct> records)
     {
         var graph = director!.PlayableGraph;
-        if (!graph.IsValid()) return;
+        if (!graph.IsValid) return;
         var clips = track.GetClips();
         for (var i = 0; i < clips.Count; i++)
         {

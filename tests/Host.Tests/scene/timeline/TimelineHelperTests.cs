@@ -1,3 +1,4 @@
+using Engine.Playables;
 using System.Numerics;
 using Engine;
 using Engine.Audio;
