@@ -10,10 +10,11 @@ public enum IndexFormat
 }
 
 /// <summary>
-/// Triangle geometry: vertices, triangles as index triples, per-vertex normals and first texture coordinates, and
-/// a bounding box. Front faces are clockwise as seen from the side they face. Arrays are copied in and out.
+/// Triangle geometry: vertices, triangles as index triples (in one or more sub-meshes, each a run of the index
+/// list), per-vertex normals, tangents, colours and two sets of texture coordinates, and a bounding box. Front
+/// faces are clockwise as seen from the side they face. Arrays are copied in and out.
 /// </summary>
-public sealed class Mesh : EngineObject
+public sealed partial class Mesh : EngineObject
 {
     /// <summary>The most vertices a mesh with 16-bit indices holds.</summary>
     public const int MaxVertices16 = ushort.MaxValue + 1;
@@ -88,6 +89,8 @@ public sealed class Mesh : EngineObject
             if (_uv.Length != vertices.Length) _uv = Array.Empty<Vector2>();
             if (_colors.Length != vertices.Length) _colors = Array.Empty<Color>();
             if (_boneWeights.Length != vertices.Length) _boneWeights = Array.Empty<BoneWeight>();
+            if (_uv2.Length != vertices.Length) _uv2 = Array.Empty<Vector2>();
+            if (_tangents.Length != vertices.Length) _tangents = Array.Empty<Vector4>();
             _vertices = vertices.ToArray();
         }
         else
@@ -104,7 +107,7 @@ public sealed class Mesh : EngineObject
         return false;
     }
 
-    /// <summary>Vertex indices, three per triangle, each below <see cref="VertexCount"/>.</summary>
+    /// <summary>Vertex indices of every sub-mesh in order, three per triangle, each below <see cref="VertexCount"/>; setting them makes one sub-mesh.</summary>
     public int[] Triangles
     {
         get => (int[])_triangles.Clone();
@@ -112,16 +115,35 @@ public sealed class Mesh : EngineObject
         {
             ArgumentNullException.ThrowIfNull(value);
             SetTriangles(value.AsSpan());
+            _subMeshes = [_triangles.Length];
         }
     }
 
-    /// <summary>The triangles of sub-mesh 0 (the only one), as <see cref="Triangles"/> takes them.</summary>
-    /// <exception cref="ArgumentOutOfRangeException"><paramref name="submesh"/> is not 0.</exception>
+    /// <summary>The triangles of a sub-mesh, as <see cref="Triangles"/> takes them; the other sub-meshes keep theirs.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The mesh has no such sub-mesh.</exception>
     public void SetTriangles(List<int> triangles, int submesh)
     {
         ArgumentNullException.ThrowIfNull(triangles);
-        ArgumentOutOfRangeException.ThrowIfNotEqual(submesh, 0);
-        SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(triangles));
+        SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(triangles), submesh);
+    }
+
+    public void SetTriangles(int[] triangles, int submesh)
+    {
+        ArgumentNullException.ThrowIfNull(triangles);
+        SetTriangles(triangles.AsSpan(), submesh);
+    }
+
+    private void SetTriangles(ReadOnlySpan<int> value, int submesh)
+    {
+        if ((uint)submesh >= (uint)_subMeshes.Length)
+            throw new ArgumentOutOfRangeException(nameof(submesh), $"sub-mesh {submesh} of {_subMeshes.Length}");
+        var start = SubMeshStart(submesh);
+        var all = new int[_triangles.Length - _subMeshes[submesh] + value.Length];
+        _triangles.AsSpan(0, start).CopyTo(all);
+        value.CopyTo(all.AsSpan(start));
+        _triangles.AsSpan(start + _subMeshes[submesh]).CopyTo(all.AsSpan(start + value.Length));
+        SetTriangles(all);
+        _subMeshes[submesh] = value.Length;
     }
 
     private void SetTriangles(ReadOnlySpan<int> value)
@@ -212,16 +234,17 @@ public sealed class Mesh : EngineObject
         }
     }
 
-    /// <summary>Texture coordinates of a channel from a list; channel 0 is <see cref="Uv"/>, the only one.</summary>
-    /// <exception cref="ArgumentOutOfRangeException"><paramref name="channel"/> is not 0.</exception>
+    /// <summary>Texture coordinates of a channel from a list; channel 0 is <see cref="Uv"/>, channel 1 <see cref="Uv2"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="channel"/> is not 0 or 1.</exception>
     public void SetUVs(int channel, List<Vector2> uvs)
     {
         ArgumentNullException.ThrowIfNull(uvs);
-        ArgumentOutOfRangeException.ThrowIfNotEqual(channel, 0);
+        if (channel is not (0 or 1)) throw new ArgumentOutOfRangeException(nameof(channel), "channels 0 and 1");
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uvs);
         CheckPerVertex(span.Length, nameof(uvs));
-        if (span.Length != _uv.Length) _uv = span.ToArray();
-        else span.CopyTo(_uv);
+        ref var target = ref channel == 0 ? ref _uv : ref _uv2;
+        if (span.Length != target.Length) target = span.ToArray();
+        else span.CopyTo(target);
         Version++;
     }
 
@@ -272,6 +295,9 @@ public sealed class Mesh : EngineObject
         _colors = Array.Empty<Color>();
         _boneWeights = Array.Empty<BoneWeight>();
         _bindposes = Array.Empty<Matrix4x4>();
+        _uv2 = Array.Empty<Vector2>();
+        _tangents = Array.Empty<Vector4>();
+        _subMeshes = [0];
         Version++;
     }
 
@@ -287,6 +313,9 @@ public sealed class Mesh : EngineObject
         _colors = (Color[])_colors.Clone(),
         _boneWeights = (BoneWeight[])_boneWeights.Clone(),
         _bindposes = (Matrix4x4[])_bindposes.Clone(),
+        _uv2 = (Vector2[])_uv2.Clone(),
+        _tangents = (Vector4[])_tangents.Clone(),
+        _subMeshes = (int[])_subMeshes.Clone(),
         _indexFormat = _indexFormat,
     };
 

@@ -82,6 +82,15 @@ public abstract class Renderer : Component
         set => _sortingOrder = Math.Clamp(value, short.MinValue, short.MaxValue);
     }
 
+    /// <summary>The baked lightmap the renderer samples (−1 none) and where in it: scale in xy, offset in zw.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
+    public int RealtimeLightmapIndex { get; set; } = -1;
+
+    public System.Numerics.Vector4 RealtimeLightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
     /// <summary>True while an enabled camera that draws the renderer's layer has its bounds in view, as of the last frame.</summary>
     public bool IsVisible => _isVisible;
 

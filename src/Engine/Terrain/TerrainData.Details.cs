@@ -172,5 +172,7 @@ public sealed partial class TerrainData
         copy._detailLayers = _detailLayers.Select(l => (int[]?)l?.Clone()).ToArray();
         copy._treePrototypes = (TreePrototype[])_treePrototypes.Clone();
         copy._trees = new List<TreeInstance>(_trees);
+        copy._holes = (bool[])_holes.Clone();
+        copy._holesResolution = _holesResolution;
     }
 }

@@ -26,7 +26,7 @@ public sealed class MeshBuildingTests : EngineTest
         Assert.Equal(new Bounds(new Vector3(1, 0.5f, 4), new Vector3(2, 1, 8)), mesh.Bounds);
 
         Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetTriangles(new List<int> { 0, 1, 2 }, 1));
-        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetUVs(1, new List<Vector2>()));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetUVs(2, new List<Vector2>()));
         mesh.Clear();
         Assert.Equal(default, mesh.Bounds);
     }

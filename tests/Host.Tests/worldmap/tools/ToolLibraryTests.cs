@@ -283,10 +283,14 @@ public sealed class ToolLibraryTests : WorldMapTest
             terrains = ns and ns.TerrainUtility
             folder = CS.PowerUtilities.PathTools.CreateAbsFolderPath
             dir = CS.PowerUtilities.PathTools.GetAssetDir
+            png = CS.PowerUtilities.TerrainTools.ExtractAlphaMapToPNG
+            blend = CS.PowerUtilities.TerrainTools.GetBlendSplatMap
             """);
         Assert.Null(lua.Global<object>("groups"));
         Assert.Null(lua.Global<object>("terrains"));
         Assert.Null(lua.Global<object>("folder"));
+        Assert.Null(lua.Global<object>("png"));
         Assert.NotNull(lua.Global<object>("dir"));
+        Assert.NotNull(lua.Global<object>("blend"));
     }
 }
