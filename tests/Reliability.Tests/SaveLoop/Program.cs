@@ -78,8 +78,12 @@ int SaveFiles(int first)
 int Download(string url)
 {
     // A built-in list, so the registry can be made; the packs are added to it as they arrive.
-    File.WriteAllText(Path.Combine(Application.StreamingAssetsPath, "built-in.txt"), "built in");
-    CommonUtility.GenStreamingAssetsMD5File();
+    // Made once: a list made anew would read as a reinstall, which builds the registry again from the folders.
+    if (!File.Exists(Path.Combine(Application.StreamingAssetsPath, CommonConfig.BuiltInMD5CacheName)))
+    {
+        File.WriteAllText(Path.Combine(Application.StreamingAssetsPath, "built-in.txt"), "built in");
+        CommonUtility.GenStreamingAssetsMD5File();
+    }
     ResourceUtility.SetOutParam(new RMOutParam { PatchRootName = "Patch", DlcRootName = "DLC" });
     ResourceUtility.GetResLocation("built-in.txt");
     // The downloader hands over written blocks every 2 s of engine time: the loop's clock runs ahead.
@@ -91,9 +95,9 @@ int Download(string url)
 
     for (var round = 0; ; round++)
     {
-        var pack = round % 3;
-        var name = $"pack{pack}.bin";
-        var content = PackContent(pack);
+        var pack = round % Packs.Count;
+        var name = Packs.Name(pack);
+        var content = Packs.Content(pack);
         const int blockSize = 64 * 1024;
         var down = Path.Combine(data, "Patch", "down", name);
         var blocks = new List<DownloadBlockDesc>();
@@ -124,7 +128,7 @@ int Download(string url)
         if (checking.HasError) throw new InvalidOperationException(checking.ErrStr);
         output.WriteLine("registered " + pack);
         output.Flush();
-        if (once && pack == 2) return 0;
+        if (once && pack == Packs.Count - 1) return 0;
     }
 }
 
@@ -132,12 +136,4 @@ void Saved(string file, int generation)
 {
     output.WriteLine(file + " " + generation);
     output.Flush();
-}
-
-// The bytes of a pack: the same for the parent, which serves them, and for this child.
-static byte[] PackContent(int pack)
-{
-    var bytes = new byte[512 * 1024 + 123 * pack];
-    new Random(1000 + pack).NextBytes(bytes);
-    return bytes;
 }

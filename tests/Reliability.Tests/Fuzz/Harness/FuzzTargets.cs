@@ -29,6 +29,8 @@ public static class FuzzTargets
         new SdkMessagesTarget(),
         new DiscoveryDatagramTarget(),
         new DebugServiceRequestTarget(),
+        new HyperlinkMarkupTarget(),
+        new AssetGroupTarget(),
     ];
 
     public static FuzzTarget Named(string name) => All().Single(t => t.Name == name);
