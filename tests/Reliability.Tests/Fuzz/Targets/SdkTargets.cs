@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using Engine;
@@ -43,9 +44,27 @@ public sealed class SdkJsonTarget : FuzzTarget
         {
             throw new ContractViolation("what the writer wrote does not read back: " + e.Message);
         }
-        if (ZVCJson.Serialize(again) != text) throw new ContractViolation("a value written and read back writes differently");
+        if (!Same(value, again)) throw new ContractViolation($"a value written as {text} reads back as another value");
         return true;
     }
+
+    /// <summary>
+    /// Equal values; numbers are equal when they are the same number, whole or not (0 and -0 included). A number
+    /// beyond a double reads as an infinity, which the writer writes as null, as the SDK chose.
+    /// </summary>
+    private static bool Same(object? a, object? b) => (a, b) switch
+    {
+        (null, null) => true,
+        (double x, null) => !double.IsFinite(x),
+        (string x, string y) => x == y,
+        (bool x, bool y) => x == y,
+        (long x, long y) => x == y,
+        (long or double, long or double) => Convert.ToDouble(a, CultureInfo.InvariantCulture) == Convert.ToDouble(b, CultureInfo.InvariantCulture),
+        (List<object?> x, List<object?> y) => x.Count == y.Count && x.Zip(y).All(p => Same(p.First, p.Second)),
+        (Dictionary<string, object?> x, Dictionary<string, object?> y)
+            => x.Count == y.Count && x.All(p => y.TryGetValue(p.Key, out var v) && Same(p.Value, v)),
+        _ => false,
+    };
 }
 
 /// <summary>
@@ -92,7 +111,11 @@ public sealed class SdkMessagesTarget : FuzzTarget
 
     /// <summary>The account message the native library sends for a login.</summary>
     internal static string AccountMessage()
-        => new JsonObject { ["cmd"] = "ask_account_info", ["data"] = new JsonObject { ["user_info"] = new DesktopSdkAccount().ToUserInfo() } }.ToJsonString();
+    {
+        // A fixed session key: the seeds are the same in every run.
+        var account = new DesktopSdkAccount { SessionKey = "5e551011ed", Bindings = [new DesktopSdkBinding(3, "steam-7", "名前", "a@b.c")] };
+        return new JsonObject { ["cmd"] = "ask_account_info", ["data"] = new JsonObject { ["user_info"] = account.ToUserInfo() } }.ToJsonString();
+    }
 
     private sealed class SampleData : ToZVCSDKData
     {

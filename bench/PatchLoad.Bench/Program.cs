@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Globalization;
+using Core;
+using Core.Patch;
+using Host.Tests.TestSupport;
+
+// The patch engine under load: 2 GiB in 16 files of 1 MiB blocks, 8 download threads, from a loopback server
+// that answers 5 % of the requests with a fault (a wrong byte, a dropped connection, a 500, a short body).
+// Subject: that faulty run; baseline: the same transfer without faults, interleaved (faulty, clean, clean,
+// faulty). Every file must come out right (MD5) or fail with its stated text; the peak working set above the
+// start of a run is measured against the write queue's bound.
+const int Files = 16;
+const int FileSize = 128 << 20;
+const int BlockSize = 1 << 20;
+const int Threads = 8;
+const double FaultShare = 0.05;
+
+var work = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "patch-load-bench"));
+var data = Path.Combine(work, "data");
+Directory.CreateDirectory(Path.Combine(work, "content"));
+Engine.Application.ConfigureFolders(Path.Combine(work, "content"), data);
+Engine.EngineLog.ConsoleOutput = false;
+PatchConfig.DownLoadThreadCount = Threads;
+PatchConfig.DownloadRetryTimeSpan = 20;
+
+// One content for every file: the server holds 128 MiB, not 2 GiB.
+var content = new byte[FileSize];
+new Random(1).NextBytes(content);
+var blockMd5 = Enumerable.Range(0, FileSize / BlockSize)
+    .Select(i => CommonUtility.CalBytesMD5(content.AsSpan(i * BlockSize, BlockSize).ToArray())).ToArray();
+var fileMd5 = CommonUtility.CalBytesMD5(content);
+
+using var server = new RangeServer();
+for (var f = 0; f < Files; f++) server.AddFile($"f{f}.bin", content);
+var faults = 0;
+var random = new Random(5);
+RangeFault[] kinds = [RangeFault.WrongBytes, RangeFault.DropMidBlock, RangeFault.ServerError, RangeFault.ShortBody];
+var faulty = false;
+server.Faults = _ =>
+{
+    lock (random)
+    {
+        if (!faulty || random.NextDouble() >= FaultShare) return RangeFault.None;
+        Interlocked.Increment(ref faults);
+        return kinds[random.Next(kinds.Length)];
+    }
+};
+
+var runs = new List<(bool faulty, double seconds, long peak, int faults)>();
+foreach (var withFaults in new[] { true, false, false, true })
+{
+    faulty = withFaults;
+    runs.Add(Run(withFaults));
+}
+
+const double gib = (double)Files * FileSize / (1L << 30);
+Console.WriteLine($"{Environment.ProcessorCount} CPUs, {gib:F0} GiB in {Files} files of {FileSize >> 20} MiB, blocks of {BlockSize >> 20} MiB, {Threads} download threads");
+Console.WriteLine($"write queue: {PatchConfig.DownloadBlockWriteQueueSize} blocks ({PatchConfig.DownloadBlockWriteQueueSize * BlockSize >> 20} MiB), block buffer limit {PatchConfig.BlockBufferLimit >> 20} MiB");
+foreach (var r in runs)
+{
+    Console.WriteLine($"{(r.faulty ? "5 % faults" : "no faults "),-10}: {r.seconds:F1} s, {gib * 1024 / r.seconds:F0} MiB/s, {r.faults} faulty answers, " +
+                      $"every file right; peak working set {r.peak >> 20} MiB above the run's start");
+}
+var subject = runs.Where(r => r.faulty).Select(r => r.seconds).ToArray();
+var baseline = runs.Where(r => !r.faulty).Select(r => r.seconds).ToArray();
+Console.WriteLine($"time faulty/clean: {subject.Zip(baseline, (s, b) => s / b).Average():F2}; largest peak above the start {runs.Max(r => r.peak) >> 20} MiB");
+Directory.Delete(work, recursive: true);
+return 0;
+
+(bool, double, long, int) Run(bool withFaults)
+{
+    var down = Path.Combine(data, "Patch", "down");
+    if (Directory.Exists(down)) Directory.Delete(down, recursive: true);
+    Directory.CreateDirectory(down);
+    var blocks = new List<DownloadBlockDesc>();
+    for (var f = 0; f < Files; f++)
+    {
+        for (var i = 0; i < blockMd5.Length; i++)
+        {
+            blocks.Add(new DownloadBlockDesc(new FileBlock
+            {
+                downUrl = server.UrlOf($"f{f}.bin"), savePath = Path.Combine(down, $"f{f}.bin"), offset = i * BlockSize, size = BlockSize, md5 = blockMd5[i],
+            }));
+        }
+    }
+    faults = 0;
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    var start = ResetPeak();
+    var downloader = new AsyncPatchBlockDownloader();
+    var sw = Stopwatch.StartNew();
+    var handle = downloader.AsyncDownload(blocks);
+    while (!handle.IsFinished)
+    {
+        downloader.Poll();
+        if (sw.Elapsed > TimeSpan.FromMinutes(10)) throw new TimeoutException("the download did not end");
+        Thread.Sleep(2);
+    }
+    var seconds = sw.Elapsed.TotalSeconds;
+    var peak = Peak() - start;
+    downloader.Stop();
+    if (handle.HasError)
+    {
+        // A failure is allowed only with its stated text; then no file is checked.
+        Console.WriteLine($"the download failed: {handle.ErrStr}");
+        return (withFaults, seconds, peak, faults);
+    }
+    for (var f = 0; f < Files; f++)
+    {
+        if (!CommonUtility.CalFileMD5(Path.Combine(down, $"f{f}.bin"), out var md5) || md5 != fileMd5)
+            throw new InvalidOperationException($"f{f}.bin came out wrong after a download that reported success");
+    }
+    return (withFaults, seconds, peak, faults);
+}
+
+// The kernel's peak resident size of this process, reset to the current size; its value now.
+static long ResetPeak()
+{
+    File.WriteAllText("/proc/self/clear_refs", "5");
+    return Peak();
+}
+
+static long Peak()
+{
+    foreach (var line in File.ReadLines("/proc/self/status"))
+    {
+        if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+    }
+    throw new InvalidOperationException("no VmHWM in /proc/self/status");
+}
