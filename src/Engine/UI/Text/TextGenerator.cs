@@ -58,7 +58,29 @@ public sealed class TextGenerator
         public Color32 Color;
     }
 
-    private readonly List<UIVertex> _verts = new();
+    /// <summary>A glyph found during one parse, for a character below 128 in one style: text repeats its characters.</summary>
+    private struct KnownGlyph
+    {
+        public int Parse;
+        public int Size;
+        public int Glyph;
+        public GlyphMetrics Metrics;
+    }
+
+    /// <summary>A glyph of the current layout, by its handle's low byte: whether it was requested, and its texture coordinates once placed.</summary>
+    private struct GlyphUse
+    {
+        public int Glyph;
+        public int Requested;
+        public int Placed;
+        public Vector4 UV;
+    }
+
+    private readonly KnownGlyph[] _known = new KnownGlyph[128 * 4];
+    private readonly GlyphUse[] _uses = new GlyphUse[256];
+    // Stamps the entries above: the parse they belong to (the last parse of a layout names the layout).
+    private int _parse;
+    private readonly TextVertices _verts = new();
     private Quad[] _quads = [];
     private int _quadCount;
     private bool _vertsBuilt = true;
@@ -158,7 +180,14 @@ public sealed class TextGenerator
             for (var i = line.Start; i < line.End; i++)
             {
                 ref var item = ref _items[i];
-                if (item.Kind == Kind.Glyph && item.Metrics.HasInk) rebuilt |= face.Request(item.Glyph);
+                if (item.Kind != Kind.Glyph || !item.Metrics.HasInk) continue;
+                // A glyph asked for once is in the atlas: asking again changes nothing.
+                ref var use = ref _uses[item.Glyph & 0xFF];
+                if (use.Glyph == item.Glyph && use.Requested == _parse) continue;
+                use.Glyph = item.Glyph;
+                use.Requested = _parse;
+                use.Placed = 0;
+                rebuilt |= face.Request(item.Glyph);
             }
         }
 
@@ -246,6 +275,12 @@ public sealed class TextGenerator
         Color32 baseColor = settings.Color;
         var baseBold = settings.FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         var baseItalic = settings.FontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
+        if (++_parse == 0)
+        {
+            Array.Clear(_known);
+            Array.Clear(_uses);
+            _parse = 1;
+        }
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
@@ -273,11 +308,15 @@ public sealed class TextGenerator
                     continue;
                 case ' ' or '\t' or '\u00A0':
                     item.Kind = Kind.Space;
-                    item.Glyph = face.Find(' ', item.Size, item.Style);
-                    item.Metrics = face.Metrics(item.Glyph);
+                    FindGlyph(face, ' ', ref item);
                     continue;
             }
             item.Kind = Kind.Glyph;
+            if (c < 128)
+            {
+                FindGlyph(face, c, ref item);
+                continue;
+            }
             var codepoint = (int)c;
             if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
@@ -288,6 +327,21 @@ public sealed class TextGenerator
             item.Metrics = face.Metrics(item.Glyph);
             if (codepoint > 0xFFFF) i++;
         }
+    }
+
+    /// <summary>The item's glyph and metrics for a character below 128, asked of the face once per parse, size and style.</summary>
+    private void FindGlyph(FontFace face, char c, ref Item item)
+    {
+        ref var known = ref _known[(int)item.Style * 128 + c];
+        if (known.Parse != _parse || known.Size != item.Size)
+        {
+            known.Parse = _parse;
+            known.Size = item.Size;
+            known.Glyph = face.Find(c, item.Size, item.Style);
+            known.Metrics = face.Metrics(known.Glyph);
+        }
+        item.Glyph = known.Glyph;
+        item.Metrics = known.Metrics;
     }
 
     /// <summary>Reads a rich-text tag starting at <paramref name="start"/>; false (and nothing changed) when it is none this generator knows.</summary>
@@ -462,7 +516,7 @@ public sealed class TextGenerator
                 if (item.Kind == Kind.Glyph && item.Metrics.HasInk)
                 {
                     _charVertex[i] = written * 4;
-                    WriteQuad(ref _quads[written], ref item, face, pen, baseline);
+                    WriteQuad(ref _quads[written], ref item, UV(face, item.Glyph), pen, baseline);
                     written++;
                 }
                 pen += advance;
@@ -471,10 +525,23 @@ public sealed class TextGenerator
         }
     }
 
-    private static void WriteQuad(ref Quad quad, ref Item item, FontFace face, float pen, float baseline)
+    /// <summary>The glyph's texture coordinates, asked of the face once per layout: every request is done by now.</summary>
+    private Vector4 UV(FontFace face, int glyph)
+    {
+        ref var use = ref _uses[glyph & 0xFF];
+        if (use.Glyph != glyph || use.Placed != _parse)
+        {
+            use.Glyph = glyph;
+            use.Requested = 0;
+            use.Placed = _parse;
+            use.UV = face.UV(glyph);
+        }
+        return use.UV;
+    }
+
+    private static void WriteQuad(ref Quad quad, ref Item item, Vector4 uv, float pen, float baseline)
     {
         var m = item.Metrics;
-        var uv = face.UV(item.Glyph);
         var slant = item.Style is FontStyle.Italic or FontStyle.BoldAndItalic ? ItalicSlant : 0f;
         float x0 = pen + m.Min.X, x1 = pen + m.Max.X, y0 = baseline + m.Min.Y, y1 = baseline + m.Max.Y;
         var topShift = m.Max.Y * slant;
@@ -490,24 +557,23 @@ public sealed class TextGenerator
     private void BuildVerts()
     {
         _vertsBuilt = true;
-        CollectionsMarshal.SetCount(_verts, _quadCount * 4);
-        var verts = CollectionsMarshal.AsSpan(_verts);
-        var template = UIVertex.Simple;
+        var verts = _verts.Resize(_quadCount * 4);
         for (var q = 0; q < _quadCount; q++)
         {
             ref var quad = ref _quads[q];
-            template.Color = quad.Color;
-            Corner(ref verts[q * 4], template, quad.TopLeft);
-            Corner(ref verts[q * 4 + 1], template, quad.TopRight);
-            Corner(ref verts[q * 4 + 2], template, quad.BottomRight);
-            Corner(ref verts[q * 4 + 3], template, quad.BottomLeft);
+            var color = quad.Color;
+            Corner(ref verts[q * 4], color, quad.TopLeft);
+            Corner(ref verts[q * 4 + 1], color, quad.TopRight);
+            Corner(ref verts[q * 4 + 2], color, quad.BottomRight);
+            Corner(ref verts[q * 4 + 3], color, quad.BottomLeft);
         }
     }
 
-    private static void Corner(ref UIVertex v, in UIVertex template, Vector4 corner)
+    // The other channels keep the template's values (see TextVertices).
+    private static void Corner(ref UIVertex v, Color32 color, Vector4 corner)
     {
-        v = template;
         v.Position = new Vector3(corner.X, corner.Y, 0);
+        v.Color = color;
         v.Uv0 = new Vector4(corner.Z, corner.W, 0, 0);
     }
 

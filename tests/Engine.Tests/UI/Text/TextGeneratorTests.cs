@@ -199,4 +199,36 @@ public sealed class TextGeneratorTests : EngineTest
         Assert.Equal(g.Verts[0].Uv0, g.Verts[4].Uv0);
         Assert.NotEqual(g.Verts[0].Uv0, g.Verts[8].Uv0);
     }
+
+    [Fact]
+    public void A_character_repeated_in_other_sizes_and_styles_takes_the_glyph_of_each()
+    {
+        var g = new TextGenerator();
+        g.Populate("aa<size=20>aa</size>a<b>a</b>", Settings());
+        Assert.Equal([0f, 6f, 12f, 24f, 36f, 42f], Glyphs(g).Select(q => q.x));
+        Assert.Equal(g.Verts[0].Uv0, g.Verts[16].Uv0);
+        Assert.NotEqual(g.Verts[0].Uv0, g.Verts[20].Uv0);
+    }
+
+    [Fact]
+    public void A_generator_reused_across_faces_sizes_and_styles_lays_out_as_a_fresh_one()
+    {
+        var trueType = TextTests.TrueType();
+        var reused = new TextGenerator();
+        string[] texts = ["a<b>ab</b><i>a</i>b <size=20>ab<b>a</b></size>", "bab\naaaa <color=#ff0000>ba</color>", "ab"];
+        foreach (var font in new[] { Font.Builtin, trueType, Font.Builtin, trueType })
+        {
+            foreach (var text in texts)
+            {
+                var s = Settings(width: 40);
+                s.Font = font;
+                reused.Populate(text, s);
+                var fresh = new TextGenerator();
+                fresh.Populate(text, s);
+                Assert.Equal(fresh.Verts.ToArray(), reused.Verts.ToArray());
+                Assert.All(reused.Verts, v => Assert.Equal((UIVertex.Simple.Normal, UIVertex.Simple.Tangent, Vector4.Zero), (v.Normal, v.Tangent, v.Uv1)));
+                Assert.Equal(fresh.Lines.Select(l => l.StartCharIdx), reused.Lines.Select(l => l.StartCharIdx));
+            }
+        }
+    }
 }
