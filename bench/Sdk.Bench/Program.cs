@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Diagnostics;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Bench;
 using Engine;
 using ZolVane.SDK.ZVC;
 
@@ -10,7 +11,7 @@ using ZolVane.SDK.ZVC;
 // (b) traceEvent of a custom event with 20 properties to an agent that keeps only the last line, with the core's
 //     app record and a user record merged in: time and bytes allocated per line.
 // (c) an account message with 20 binding entries, as the native library sends it: the main thread's work from the
-//     proxy's dispatch to the receiver, against JsonDocument.Parse of the same text, interleaved.
+//     proxy's dispatch to the receiver, against JsonDocument.Parse of the same text, in a paired run.
 const int WritesPerSample = 20_000;
 const int TracesPerSample = 20_000;
 const int Samples = 15;
@@ -91,29 +92,21 @@ var proxy = ZVCComponentFactory.GetComponent<ZVCGameBrigeProxy>()!;
 var accountModule = ZVCComponentFactory.GetComponent<ZVCAccount>()!;
 var received = 0;
 accountModule.SetPCUpdateAccountCallBack((_, _) => received++);
-const int MessagesPerSample = 5_000;
-var dispatchUs = new List<double>();
-var parseUs = new List<double>();
-for (var s = 0; s < Samples; s++)
-{
-    var sw = Stopwatch.StartNew();
-    for (var i = 0; i < MessagesPerSample; i++) proxy.FromNativeSdkMessage(message);
-    dispatchUs.Add(sw.Elapsed.TotalMilliseconds * 1e3 / MessagesPerSample);
-    sw.Restart();
-    for (var i = 0; i < MessagesPerSample; i++)
-    {
-        using var doc = JsonDocument.Parse(message);
-    }
-    parseUs.Add(sw.Elapsed.TotalMilliseconds * 1e3 / MessagesPerSample);
-}
-if (received != Samples * MessagesPerSample) throw new InvalidOperationException("the receiver missed messages");
-Directory.Delete(data, true);
+var receivedBefore = received;
+proxy.FromNativeSdkMessage(message);
+if (received != receivedBefore + 1) throw new InvalidOperationException("the receiver missed the message");
 
 double sdkNs = Median(sdk), baseNs = Median(baseline);
 Console.WriteLine($"(a) SDK JSON writer, 37 members        {sdkNs,8:F0} ns   Utf8JsonWriter {baseNs,8:F0} ns   ratio {sdkNs / baseNs:F2}");
-double dispatch = Median(dispatchUs), parse = Median(parseUs);
-Console.WriteLine($"(c) account message, 20 bindings, {message.Length} characters: dispatch to the receiver {dispatch,6:F1} us   JsonDocument.Parse {parse,6:F1} us   ratio {dispatch / parse:F2}");
 Console.WriteLine($"(b) traceEvent, 20 properties, merged  {Median(traceUs),8:F2} us per line, {bytes} bytes per line, {agent.Last.Length} characters");
+Paired.Report(
+    new Side($"(c) account message, 20 bindings, {message.Length} characters: dispatch to the receiver", () => proxy.FromNativeSdkMessage(message)),
+    new Side("JsonDocument.Parse of the same text", () =>
+    {
+        using var doc = JsonDocument.Parse(message);
+    }),
+    passesPerRound: 2_000);
+Directory.Delete(data, true);
 
 static double Median(List<double> xs)
 {

@@ -106,8 +106,11 @@ public sealed class ZVCAccount : Component
         if (Optional(map!, "username", out var name)) user.UserName = name;
         if (Optional(map!, "account_type", out var type)) user.UserType = type;
         user.SessionKey = Needed(map, "sessionKey");
-        user.UserIdCreateTs = long.TryParse(Needed(map, "createTimeMs"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ts)
-            ? ts : throw new FormatException("\"createTimeMs\" is not a whole number");
+        // A whole number reads as it stands; any other value by its text.
+        var created = NeededValue(map, "createTimeMs");
+        user.UserIdCreateTs = created is long whole ? whole
+            : long.TryParse(TextOf(created), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ts)
+                ? ts : throw new FormatException("\"createTimeMs\" is not a whole number");
         user.IsNewUser = bool.TryParse(Needed(map, "isNew"), out var isNew) ? isNew : throw new FormatException("\"isNew\" is not true or false");
         if (Optional(map!, "accountId", out var accountId)) user.UserGroupId = accountId;
         if (Optional(map!, "sns_platform", out var sns)) user.UserSnsPlatfrom = sns;
@@ -118,8 +121,10 @@ public sealed class ZVCAccount : Component
             foreach (var entry in entries)
             {
                 var binding = entry as Dictionary<string, object?> ?? throw new FormatException("a binding entry is not an object");
-                var bindType = int.TryParse(Needed(binding, "bindType"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var t)
-                    ? t : throw new FormatException("\"bindType\" is not a whole number");
+                var typeValue = NeededValue(binding, "bindType");
+                var bindType = typeValue is long number and >= int.MinValue and <= int.MaxValue ? (int)number
+                    : int.TryParse(TextOf(typeValue), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var t)
+                        ? t : throw new FormatException("\"bindType\" is not a whole number");
                 var info = binding.TryGetValue("bindInfo", out var i) ? i as Dictionary<string, object?> : null;
                 var social = new ZVCUserSocialData(Needed(info, "id"), OptionalOrEmpty(info!, "name"), OptionalOrEmpty(info!, "email"));
                 switch (bindType)
@@ -144,11 +149,13 @@ public sealed class ZVCAccount : Component
         _ => ZVCJson.Serialize(value),
     };
 
-    private static string Needed(Dictionary<string, object?>? map, string key)
+    private static string Needed(Dictionary<string, object?>? map, string key) => TextOf(NeededValue(map, key))!;
+
+    private static object NeededValue(Dictionary<string, object?>? map, string key)
     {
         if (map is null) throw new FormatException($"no map holds \"{key}\"");
         if (!map.TryGetValue(key, out var value)) throw new FormatException($"\"{key}\" is missing");
-        return TextOf(value) ?? throw new FormatException($"\"{key}\" is null");
+        return value ?? throw new FormatException($"\"{key}\" is null");
     }
 
     private static bool Optional(Dictionary<string, object?> map, string key, out string? text)

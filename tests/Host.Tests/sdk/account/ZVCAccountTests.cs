@@ -45,6 +45,9 @@ public sealed class ZVCAccountTests : SdkTest
     [InlineData("\"isNew\":true", false)]
     [InlineData("\"isNew\":true,\"bindInfos\":[{\"bindType\":\"x\",\"bindInfo\":{\"id\":\"1\"}}]", false)]
     [InlineData("\"isNew\":true,\"bindInfos\":[{\"bindType\":3,\"bindInfo\":{\"name\":\"n\"}}]", false)]
+    [InlineData("\"isNew\":true,\"bindInfos\":[{\"bindType\":4294967298,\"bindInfo\":{\"id\":\"1\"}}]", false)]
+    [InlineData("\"createTimeMs\":\"17\",\"isNew\":true,\"bindInfos\":[]", true)]
+    [InlineData("\"createTimeMs\":1.5,\"isNew\":true,\"bindInfos\":[]", false)]
     public void Login_variants_either_report_the_user_or_log_and_keep_the_old_one(string rest, bool reported)
     {
         _proxy.FromNativeSdkMessage(Message("ask_account_info", Fields + rest));

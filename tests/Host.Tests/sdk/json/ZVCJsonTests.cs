@@ -49,6 +49,12 @@ public sealed class ZVCJsonTests
         { " \"\\u00e9\\/\\\"x\" ", "é/\"x" },
         { "null", null },
         { "false", false },
+        { "-0", 0L },
+        { "007", 7L },
+        { "-123456789012345678", -123456789012345678L },
+        { "9223372036854775807", long.MaxValue },
+        { "99999999999999999999", 1e20 },
+        { "\"a\\u00e9\\n\\\"\"", "aé\n\"" },
     };
 
     [Theory]
@@ -89,6 +95,28 @@ public sealed class ZVCJsonTests
         var error = Assert.Throws<FormatException>(() => ZVCJson.Deserialize(json));
         Assert.Contains("position", error.Message);
         Assert.DoesNotContain("s3cr3t", error.Message);
+    }
+
+    [Theory]
+    [InlineData("\"abc", "unterminated string at position 1")]
+    [InlineData("\"ab\\n", "unterminated string at position 5")]
+    [InlineData("\"ab\\", "unterminated string at position 4")]
+    [InlineData("\"ab\\q\"", "bad escape at position 4")]
+    [InlineData("\"a\\u12G4\"", "bad \\u escape at position 4")]
+    [InlineData("\"a\\u12", "bad \\u escape at position 4")]
+    [InlineData("[1,-]", "bad number at position 3")]
+    [InlineData("1-2", "bad number at position 0")]
+    [InlineData("{\"a\":1 \"b\":2}", "',' or '}' was expected at position 7")]
+    [InlineData("[1 2]", "',' or ']' was expected at position 3")]
+    public void Errors_name_the_position_where_reading_stopped(string json, string expected)
+        => Assert.Equal("JSON: " + expected, Assert.Throws<FormatException>(() => ZVCJson.Deserialize(json)).Message);
+
+    [Fact]
+    public void A_repeated_member_keeps_its_first_place_and_its_last_value_and_nested_arrays_keep_their_order()
+    {
+        var map = Assert.IsType<Dictionary<string, object?>>(ZVCJson.Deserialize("{\"a\":1,\"b\":[[1,[2]],[],3],\"a\":{\"c\":[4]}}"));
+        Assert.Equal(new[] { "a", "b" }, map.Keys);
+        Assert.Equal("{\"a\":{\"c\":[4]},\"b\":[[1,[2]],[],3]}", ZVCJson.Serialize(map));
     }
 
     [Fact]
