@@ -35,7 +35,7 @@ internal struct ZVCJsonReader
     }
 
     [ThreadStatic]
-    [Engine.NoReset("scratch: its stacks are empty between reads, its names a cache that any content reads the same")]
+    [Engine.NoReset("scratch: its stack is empty between reads, its buffer is written before it is read, its names a cache that any content reads the same")]
     private static Scratch? t_scratch;
 
     private readonly string _text;
