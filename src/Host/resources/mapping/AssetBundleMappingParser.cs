@@ -6,16 +6,18 @@ namespace Core;
 /// Reads the bundle mapping document as plain records in one streaming pass: keys are field names,
 /// a missing key leaves the field at its default, unknown keys are skipped. Anything else
 /// (invalid JSON, a value of the wrong kind, a number out of range) raises <see cref="JsonException"/>.
+/// The form the build writes is read by a reader of its own first (<see cref="PlainReader"/>).
 /// </summary>
-internal static class AssetBundleMappingParser
+internal static partial class AssetBundleMappingParser
 {
     private static readonly JsonReaderOptions s_Options = new() { MaxDepth = 64 };
 
     /// <summary>The document, or null when it is the JSON null.</summary>
     public static AssetBundleUtility.AssetBundleDataList? Parse(ReadOnlySpan<byte> utf8)
     {
-        var reader = new Utf8JsonReader(utf8, s_Options);
         var scratch = new Scratch();
+        if (PlainReader.TryRead(utf8, scratch, out var plain)) return plain;
+        var reader = new Utf8JsonReader(utf8, s_Options);
         Next(ref reader);
         AssetBundleUtility.AssetBundleDataList? list = null;
         if (reader.TokenType != JsonTokenType.Null)

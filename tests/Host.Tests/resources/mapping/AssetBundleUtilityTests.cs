@@ -223,6 +223,12 @@ public sealed class AssetBundleUtilityTests : HostTest
     [InlineData("{\"ab\":[{\"id\":1,\"bundle_deps\":[null],\"assets\":[{\"name\":\"Assets/a\"}]}]}", "Error Parse mappingFileContent")]
     [InlineData("{\"ab\":[{\"id\":1,\"assets\":{\"name\":\"Assets/a\"}}]}", "Error Parse mappingFileContent")]
     [InlineData("{\"ab\":[{\"id\":1,\"assets\":[{\"name\":\"Assets/\\ud800\"}]}]}", "Error Parse mappingFileContent")]
+    [InlineData("{\"ab\":[{\"id\":01,\"assets\":[{\"name\":\"Assets/a\"}]}]}", "Error Parse mappingFileContent")]
+    [InlineData("{\"ab\":[{\"id\":-,\"assets\":[{\"name\":\"Assets/a\"}]}]}", "Error Parse mappingFileContent")]
+    [InlineData("{\"ab\":[{\"id\":1,\"assets\":[{\"name\":\"Assets/a\",\"dependencies\":[1,]}]}]}", "Error Parse mappingFileContent")]
+    [InlineData("{\"ab\":[{\"id\":1,\"assets\":[{\"name\":\"Assets/\\qa\"}]}]}", "Error Parse mappingFileContent")]
+    [InlineData("{\"ab\":[{\"id\":1,\"assets\":[{\"name\":\"Assets/\ta\"}]}]}", "Error Parse mappingFileContent")]
+    [InlineData("{\"ab\":[{\"id\":1,\"assets\":[{\"name\":\"Assets/a\"}]}]}x", "Error Parse mappingFileContent")]
     public void Malformed_mapping_is_one_error_and_empty_tables(string json, string error)
     {
         Read(Doc(Bundle(1, "a", "Assets/res/x.prefab")), "a");
