@@ -1,0 +1,80 @@
+using Raylib_cs;
+
+namespace Desktop.Tests;
+
+/// <summary>The sample game's world HUD and its guide panel, played with the left button as a finger (--touch).</summary>
+[Collection(AppRunsCollection.Name)]
+public sealed class HudSmokeTests : IDisposable
+{
+    private const int WindowHeight = 720;
+
+    private readonly string _temp = Path.Combine(Path.GetTempPath(), "hud-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public HudSmokeTests() => Directory.CreateDirectory(_temp);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_temp, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void A_tapped_link_starts_the_guide_which_lets_only_the_circled_button_through_and_plates_stand_over_the_shapes()
+    {
+        var shot = Path.Combine(_temp, "hud.png");
+        var data = Path.Combine(_temp, "data");
+        var input = Path.Combine(_temp, "input.txt");
+        // Engine pixels from the bottom-left: the demo panel's Guide button, the chat's first link, a point on the
+        // guide's card outside the circle, and the circled Go button (content/game's Guide.template).
+        File.WriteAllText(input, """
+            90 click 1060 604
+            150 click 300 193
+            180 click 300 80
+            210 click 440 80
+            """);
+
+        var (exitCode, output) = AppSmokeTests.RunApp(withWindow: true, "--frames", "260", "--screenshot", shot, "--data", data, "--input", input, "--touch");
+
+        Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "ClientLogs"), "*.log")));
+        Assert.Contains("log: hud: 3 name plates over the garden\n", log);
+        var link = log.IndexOf("log: guide: link shop\n", StringComparison.Ordinal);
+        var mask = log.IndexOf("log: guide: tap outside the circle\n", StringComparison.Ordinal);
+        var click = log.IndexOf("log: guide: Go clicked\n", StringComparison.Ordinal);
+        Assert.True(link >= 0 && mask > link && click > mask, $"the log does not show the link's url, the tap outside and then the button's click:\n{log}");
+        Assert.DoesNotContain("Exception", log);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // The plates' golden rims above the garden's shapes, left of the plot.
+            var rims = CountIn(image, (235, 205, 120), 40, 240, 340, 360, 440);
+            Assert.True(rims >= 20, $"the screenshot shows {rims} pixels of the plates' rims over the garden");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Pixels within <paramref name="tolerance"/> of the colour in a box of engine pixels.</summary>
+    private static int CountIn(Image image, (int r, int g, int b) colour, int tolerance, int x0, int x1, int y0, int y1)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, WindowHeight - 1 - y);
+                if (Math.Abs(c.R - colour.r) <= tolerance && Math.Abs(c.G - colour.g) <= tolerance && Math.Abs(c.B - colour.b) <= tolerance) count++;
+            }
+        }
+        return count;
+    }
+}
