@@ -76,6 +76,16 @@ public sealed class CanvasRenderer : Component
         }
     }
 
+    /// <summary>Lets the helper build straight into this renderer's mesh until <see cref="EndMesh"/>.</summary>
+    internal void BeginMesh(VertexHelper mesh) => mesh.Attach(_vertices, _indices);
+
+    /// <summary>The mesh built since <see cref="BeginMesh"/> is the renderer's; the helper goes back to its own lists.</summary>
+    internal void EndMesh(VertexHelper mesh)
+    {
+        mesh.Detach();
+        MeshVersion++;
+    }
+
     /// <summary>Copies the built mesh.</summary>
     internal void SetMesh(VertexHelper mesh)
     {

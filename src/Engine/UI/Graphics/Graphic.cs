@@ -15,7 +15,9 @@ public abstract class Graphic : Component, ICanvasElement
     /// <summary>The UI shader: a tint and a main texture.</summary>
     public const string DefaultShaderName = "Engine/UI";
 
-    private static readonly VertexHelper s_vertexHelper = new();
+    // One helper per level of nesting: a build can set off another (a glyph atlas that grows rebuilds other labels).
+    private static readonly List<VertexHelper> s_vertexHelpers = new();
+    private static int s_buildDepth;
     private static Material? s_defaultMaterial;
     private static Texture2D? s_whiteTexture;
 
@@ -208,22 +210,36 @@ public abstract class Graphic : Component, ICanvasElement
 
     public virtual void GraphicUpdateComplete() { }
 
-    /// <summary>Builds the mesh (<see cref="OnPopulateMesh"/>, then the mesh modifiers) and hands it to the canvas renderer.</summary>
+    /// <summary>
+    /// Builds the mesh (<see cref="OnPopulateMesh"/>, then the mesh modifiers) straight into the canvas renderer's;
+    /// a build that fails leaves the renderer without a mesh.
+    /// </summary>
     protected virtual void UpdateGeometry()
     {
         var renderer = CanvasRenderer;
         if (renderer is null) return;
-        var vh = s_vertexHelper;
-        vh.Clear();
-        var rect = RectTransform?.Rect ?? default;
-        BuiltRect = rect;
-        if (rect.Width >= 0 && rect.Height >= 0) OnPopulateMesh(vh);
-        var components = SceneObject.Components;
-        for (var i = 0; i < components.Count; i++)
+        if (s_buildDepth == s_vertexHelpers.Count) s_vertexHelpers.Add(new VertexHelper());
+        var vh = s_vertexHelpers[s_buildDepth++];
+        renderer.BeginMesh(vh);
+        var built = false;
+        try
         {
-            if (components[i] is IMeshModifier modifier && !components[i].IsDestroyed) modifier.ModifyMesh(vh);
+            var rect = RectTransform?.Rect ?? default;
+            BuiltRect = rect;
+            if (rect.Width >= 0 && rect.Height >= 0) OnPopulateMesh(vh);
+            var components = SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is IMeshModifier modifier && !components[i].IsDestroyed) modifier.ModifyMesh(vh);
+            }
+            built = true;
         }
-        renderer.SetMesh(vh);
+        finally
+        {
+            if (!built) vh.Clear();
+            renderer.EndMesh(vh);
+            s_buildDepth--;
+        }
     }
 
     /// <summary>Hands the material for rendering and the main texture to the canvas renderer.</summary>
@@ -327,7 +343,8 @@ public abstract class Graphic : Component, ICanvasElement
 
     internal static void ResetForTests()
     {
-        s_vertexHelper.Clear();
+        s_vertexHelpers.Clear();
+        s_buildDepth = 0;
         s_defaultMaterial = null;
         s_whiteTexture = null;
     }

@@ -26,8 +26,6 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
     [TemplateField] private float _alphaHitTestMinimumThreshold;
 
     private Sprite? _overrideSprite;
-    [NoReset("scratch quad, written before every read")]
-    private static readonly UIVertex[] s_quad = new UIVertex[4];
 
     /// <summary>The sprite; a change rebuilds everything.</summary>
     public Sprite? Sprite
@@ -132,20 +130,13 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
     private void AddQuad(VertexHelper vh, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax)
     {
         Color32 color = Color;
-        s_quad[0] = Vertex(new Vector3(min.X, min.Y, 0), color, new Vector4(uvMin.X, uvMin.Y, 0, 0));
-        s_quad[1] = Vertex(new Vector3(min.X, max.Y, 0), color, new Vector4(uvMin.X, uvMax.Y, 0, 0));
-        s_quad[2] = Vertex(new Vector3(max.X, max.Y, 0), color, new Vector4(uvMax.X, uvMax.Y, 0, 0));
-        s_quad[3] = Vertex(new Vector3(max.X, min.Y, 0), color, new Vector4(uvMax.X, uvMin.Y, 0, 0));
-        vh.AddUIVertexQuad(s_quad);
-    }
-
-    private static UIVertex Vertex(Vector3 position, Color32 color, Vector4 uv)
-    {
-        var v = UIVertex.Simple;
-        v.Position = position;
-        v.Color = color;
-        v.Uv0 = uv;
-        return v;
+        var start = vh.CurrentVertCount;
+        vh.AddVert(new Vector3(min.X, min.Y, 0), color, new Vector4(uvMin.X, uvMin.Y, 0, 0));
+        vh.AddVert(new Vector3(min.X, max.Y, 0), color, new Vector4(uvMin.X, uvMax.Y, 0, 0));
+        vh.AddVert(new Vector3(max.X, max.Y, 0), color, new Vector4(uvMax.X, uvMax.Y, 0, 0));
+        vh.AddVert(new Vector3(max.X, min.Y, 0), color, new Vector4(uvMax.X, uvMin.Y, 0, 0));
+        vh.AddTriangle(start, start + 1, start + 2);
+        vh.AddTriangle(start + 2, start + 3, start);
     }
 
     private void AddSliced(VertexHelper vh, Sprite sprite)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.UI;
 
@@ -16,14 +17,37 @@ internal static class GeneratedText
         var first = new Vector2(verts[0].Position.X, verts[0].Position.Y) * unitsPerPixel;
         var offset = graphic.PixelAdjustPoint(first) - first;
         if (offset.LengthSquared() < 1e-10f) offset = Vector2.Zero;
-        for (var i = 0; i < count; i++)
+        if (verts is not List<UIVertex> list)
         {
-            var v = verts[i];
-            v.Position *= unitsPerPixel;
-            v.Position.X += offset.X;
-            v.Position.Y += offset.Y;
-            quad[i & 3] = v;
-            if ((i & 3) == 3) vh.AddUIVertexQuad(quad);
+            for (var i = 0; i < count; i++)
+            {
+                var v = verts[i];
+                Place(ref v, unitsPerPixel, offset);
+                quad[i & 3] = v;
+                if ((i & 3) == 3) vh.AddUIVertexQuad(quad);
+            }
+            return;
         }
+        // The generator's own list: each vertex is copied once, straight into the mesh, and moved there.
+        var source = CollectionsMarshal.AsSpan(list);
+        for (var i = 0; i < count; i += 4)
+        {
+            var start = vh.CurrentVertCount;
+            for (var k = 0; k < 4; k++)
+            {
+                ref var v = ref vh.Append();
+                v = source[i + k];
+                Place(ref v, unitsPerPixel, offset);
+            }
+            vh.AddTriangle(start, start + 1, start + 2);
+            vh.AddTriangle(start + 2, start + 3, start);
+        }
+    }
+
+    private static void Place(ref UIVertex v, float unitsPerPixel, Vector2 offset)
+    {
+        v.Position *= unitsPerPixel;
+        v.Position.X += offset.X;
+        v.Position.Y += offset.Y;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.UI;
 
@@ -8,14 +9,40 @@ namespace Engine.UI;
 /// </summary>
 public sealed class VertexHelper
 {
-    private readonly List<UIVertex> _vertices = new();
-    private readonly List<int> _indices = new();
+    private readonly List<UIVertex> _ownVertices = new();
+    private readonly List<int> _ownIndices = new();
+    private List<UIVertex> _vertices;
+    private List<int> _indices;
+
+    public VertexHelper()
+    {
+        _vertices = _ownVertices;
+        _indices = _ownIndices;
+    }
+
+    /// <summary>Builds into the given lists (emptied first) until <see cref="Detach"/>, so a mesh needs no copy afterwards.</summary>
+    internal void Attach(List<UIVertex> vertices, List<int> indices)
+    {
+        _vertices = vertices;
+        _indices = indices;
+        Clear();
+    }
+
+    /// <summary>Goes back to the helper's own lists.</summary>
+    internal void Detach()
+    {
+        _vertices = _ownVertices;
+        _indices = _ownIndices;
+    }
 
     public int CurrentVertCount => _vertices.Count;
 
     public int CurrentIndexCount => _indices.Count;
 
     internal List<UIVertex> Vertices => _vertices;
+
+    /// <summary>The vertices in place, for mesh modifiers that rewrite them without copying each one out and back; valid until vertices are added or cleared.</summary>
+    public Span<UIVertex> VertexSpan => CollectionsMarshal.AsSpan(_vertices);
 
     internal List<int> Indices => _indices;
 
@@ -33,27 +60,44 @@ public sealed class VertexHelper
     /// <exception cref="ArgumentOutOfRangeException">There is no vertex <paramref name="i"/>.</exception>
     public void SetUIVertex(UIVertex vertex, int i) => _vertices[i] = vertex;
 
-    public void AddVert(UIVertex vertex) => _vertices.Add(vertex);
+    public void AddVert(UIVertex vertex) => Append() = vertex;
 
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0)
     {
-        var v = UIVertex.Simple;
+        ref var v = ref AppendSimple();
         v.Position = position;
         v.Color = color;
         v.Uv0 = uv0;
-        _vertices.Add(v);
     }
 
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0, Vector4 uv1, Vector3 normal, Vector4 tangent)
     {
-        var v = UIVertex.Simple;
+        ref var v = ref AppendSimple();
         v.Position = position;
         v.Color = color;
         v.Uv0 = uv0;
         v.Uv1 = uv1;
         v.Normal = normal;
         v.Tangent = tangent;
-        _vertices.Add(v);
+    }
+
+    /// <summary>A new vertex at the end, written in place: the list's storage, not a copy.</summary>
+    internal ref UIVertex Append()
+    {
+        var n = _vertices.Count;
+        CollectionsMarshal.SetCount(_vertices, n + 1);
+        return ref CollectionsMarshal.AsSpan(_vertices)[n];
+    }
+
+    // A vertex this large costs a block copy at every pass by value; the simple vertex's fields are written in place instead.
+    private ref UIVertex AppendSimple()
+    {
+        ref var v = ref Append();
+        v = default;
+        v.Normal = new Vector3(0, 0, -1);
+        v.Tangent = new Vector4(1, 0, 0, -1);
+        v.Color = Color32.White;
+        return ref v;
     }
 
     public void AddTriangle(int a, int b, int c)
@@ -70,7 +114,7 @@ public sealed class VertexHelper
         ArgumentNullException.ThrowIfNull(quad);
         if (quad.Length < 4) throw new ArgumentException("a quad has four vertices", nameof(quad));
         var start = _vertices.Count;
-        for (var i = 0; i < 4; i++) _vertices.Add(quad[i]);
+        for (var i = 0; i < 4; i++) Append() = quad[i];
         AddTriangle(start, start + 1, start + 2);
         AddTriangle(start + 2, start + 3, start);
     }

@@ -26,15 +26,22 @@ internal struct HyperLinkMarkup
     private static int[] s_tables = [];
 
     private readonly string _text;
+    // A marker needs a ']' after its '[': none opens after the last one.
+    private readonly int _lastClose;
     private bool _tablesBuilt;
 
-    public HyperLinkMarkup(string text) => _text = text;
+    public HyperLinkMarkup(string text)
+    {
+        _text = text;
+        _lastClose = text.LastIndexOf(']');
+    }
 
     /// <summary>The next marker at or after <paramref name="from"/>; false when there is none.</summary>
     public bool Next(int from, out MarkerMatch match)
     {
         var text = _text;
-        for (var i = from < text.Length ? text.IndexOf('[', from) : -1; i >= 0; i = i + 1 < text.Length ? text.IndexOf('[', i + 1) : -1)
+        for (var i = from < _lastClose ? text.IndexOf('[', from, _lastClose - from) : -1; i >= 0;
+             i = i + 1 < _lastClose ? text.IndexOf('[', i + 1, _lastClose - i - 1) : -1)
         {
             if (TryAt(i, out match)) return true;
         }

@@ -53,13 +53,10 @@ public class WorldUIItemComp : Component, IMeshModifier
         var step = root.handleInShader && m_HandleInShader ? scaleIndex : 0;
         var uv1 = new Vector4(position, step);
         var uv2 = new Vector4(isImage ? 1 : 0, 0, 0, 0);
-        var vertex = default(UIVertex);
-        for (var i = 0; i < vh.CurrentVertCount; i++)
+        foreach (ref var vertex in vh.VertexSpan)
         {
-            vh.PopulateUIVertex(ref vertex, i);
             vertex.Uv1 = uv1;
             vertex.Uv2 = uv2;
-            vh.SetUIVertex(vertex, i);
         }
     }
 

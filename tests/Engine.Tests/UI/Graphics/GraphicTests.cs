@@ -216,4 +216,39 @@ public sealed class GraphicTests : UITest
         Assert.Empty(Logs.Exceptions);
         Assert.Empty(Logs.Entries);
     }
+
+    /// <summary>A graphic whose build sets off another graphic's, as a glyph atlas that grows mid-build does.</summary>
+    private sealed class Nesting : MaskableGraphic
+    {
+        public Nesting? Inner;
+        public bool Fail;
+
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            base.OnPopulateMesh(vh);
+            Inner?.UpdateGeometry();
+            if (Fail) throw new InvalidOperationException("broken build");
+        }
+
+        public new void UpdateGeometry() => base.UpdateGeometry();
+    }
+
+    [Fact]
+    public void A_build_set_off_inside_another_keeps_both_meshes_apart_and_a_failed_build_leaves_no_mesh()
+    {
+        var canvas = MakeCanvas();
+        var outer = Add<Nesting>(canvas, "outer", Vector2.Zero, new Vector2(10, 10));
+        var inner = Add<Nesting>(canvas, "inner", Vector2.Zero, new Vector2(20, 20));
+        outer.Inner = inner;
+        Frames(1);
+        Assert.Equal((4, 4), (outer.CanvasRenderer!.VertexCount, inner.CanvasRenderer!.VertexCount));
+        Assert.Equal(new Vector3(-5, -5, 0), outer.CanvasRenderer.GetVertex(0).Position);
+
+        outer.Fail = true;
+        outer.SetVerticesDirty();
+        Frames(1);
+        Assert.Equal(0, outer.CanvasRenderer.VertexCount);
+        Assert.Equal(4, inner.CanvasRenderer.VertexCount);
+        Assert.Single(Logs.Exceptions);
+    }
 }
