@@ -1,57 +1,9 @@
-using System.Numerics;
 using Bench;
 using Engine;
-using ZvListView;
 
-// The list view's data sources over 1,000,000 data (rows 40 high in a vertical list):
-// 1. the visible-set query of a 20-row view at row 900,000, searched, against the plain pass over every datum;
-// 2. 1,000,000 appends, each announced to a listener, against filling a data list, a position list and a size
-//    dictionary with the same data by hand.
-// Usage: dotnet run -c Release --project bench/ListView.Bench
-const int Count = 1_000_000;
-const float RowHeight = 40;
-
+// The list view over 1,000,000 data. Usage: dotnet run -c Release --project bench/ListView.Bench [sources|scroll|lua|all]
 EngineLog.ConsoleOutput = false;
-var data = new object[Count];
-for (var i = 0; i < Count; i++) data[i] = i;
-
-var source = (ListTableViewDataScr)ITableViewProDataScr.GetDataScr(TableViewType.Vertical, null);
-foreach (var d in data) source.AddData(d, 300, RowHeight, 0);
-var view = new Rect(0, 900_000 * RowHeight, 300, 20 * RowHeight);
-var positions = new List<Vector2>();
-var indexes = new List<int>();
-var shown = new List<object>();
-
-Console.WriteLine("visible set of a 20-row view at row 900,000 of 1,000,000:");
-var query = Paired.Report(
-    new Side("searched", () => source.GetCurViewData(view, false, 1, positions, indexes, shown)),
-    new Side("plain pass", () => source.ScanCurViewData(view, false, 1, positions, indexes, shown)),
-    passesPerRound: 4, rounds: 15);
-Console.WriteLine($"  {1 / query.Ratio:F0}x faster, {shown.Count} data shown");
-
-Console.WriteLine("1,000,000 appends, each announced:");
-var announced = 0;
-ListTableViewDataScr? filled = null;
-List<object>? list = null;
-Paired.Report(
-    new Side("AddData", () =>
-    {
-        filled = (ListTableViewDataScr)ITableViewProDataScr.GetDataScr(TableViewType.Vertical, () => announced++);
-        foreach (var d in data) filled.AddData(d, 300, RowHeight, 0);
-    }, Prepare: () => { filled = null; announced = 0; }),
-    new Side("lists and a dictionary by hand", () =>
-    {
-        list = new List<object>();
-        var pos = new List<Vector2>();
-        var sizes = new Dictionary<object, Vector2>();
-        var y = 0f;
-        foreach (var d in data)
-        {
-            sizes[d] = new Vector2(300, RowHeight);
-            list.Add(d);
-            pos.Add(new Vector2(0, y));
-            y += RowHeight;
-        }
-    }, Prepare: () => list = null),
-    passesPerRound: 1, rounds: 11, warmupMs: 3000);
-Console.WriteLine($"  {announced} announcements in the last pass; content {TextForm.Of(filled!.GetContentSize())}");
+var which = args.Length > 0 ? args[0] : "all";
+if (which is "sources" or "all") DataSourceBench.Run();
+if (which is "scroll" or "all") ScrollBench.Run();
+if (which is "lua" or "all") LuaBuildBench.Run();

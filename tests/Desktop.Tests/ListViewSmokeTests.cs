@@ -24,7 +24,7 @@ public sealed class ListViewSmokeTests : IDisposable
     }
 
     [Fact]
-    public void L_opens_the_list_preview_whose_grid_the_player_drags()
+    public void P_opens_the_list_preview_whose_grid_the_player_drags()
     {
         var shot = Path.Combine(_temp, "preview.png");
         var data = Path.Combine(_temp, "data");

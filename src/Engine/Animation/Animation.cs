@@ -68,7 +68,18 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
     }
 
     /// <summary>The state of that name; null when there is none.</summary>
-    public AnimationState? this[string name] => States.Find(s => s.Name == name);
+    public AnimationState? this[string name]
+    {
+        get
+        {
+            var states = States;
+            for (var i = 0; i < states.Count; i++)
+            {
+                if (states[i].Name == name) return states[i];
+            }
+            return null;
+        }
+    }
 
     public int GetClipCount() => States.Count;
 

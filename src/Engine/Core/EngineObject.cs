@@ -8,11 +8,34 @@ public abstract class EngineObject
 
     private readonly int _instanceId = Interlocked.Increment(ref s_nextInstanceId);
     private string _name = "";
+    // A name given as a text and a number, written out when it is next read.
+    private string? _namePrefix;
+    private int _nameNumber;
 
     public virtual string Name
     {
-        get => _name;
-        set => _name = value ?? "";
+        get
+        {
+            if (_namePrefix is null) return _name;
+            _name = _namePrefix + _nameNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _namePrefix = null;
+            return _name;
+        }
+        set
+        {
+            _name = value ?? "";
+            _namePrefix = null;
+        }
+    }
+
+    /// <summary>
+    /// Names the object <paramref name="prefix"/> followed by <paramref name="number"/> ("cell_12"); the text is
+    /// made only when the name is read, so objects renamed every frame and never asked cost nothing.
+    /// </summary>
+    public void SetName(string prefix, int number)
+    {
+        _namePrefix = prefix ?? "";
+        _nameNumber = number;
     }
 
     /// <summary>True from the moment the object is destroyed or queued for destruction.</summary>
@@ -31,7 +54,7 @@ public abstract class EngineObject
 
     internal EngineObject? CreateCopyInternal() => CreateCopy();
 
-    public override string ToString() => $"{_name} ({GetType().Name})";
+    public override string ToString() => $"{Name} ({GetType().Name})";
 
     /// <summary>Destroys the object at the end of the frame (after <paramref name="delaySeconds"/> of scaled time); it counts as dead at once.</summary>
     public static void Destroy(EngineObject? obj, float delaySeconds = 0f) => Lifecycle.Destroy(obj, delaySeconds);

@@ -15,4 +15,19 @@ public partial class TableViewPro
     }
 
     public bool IsDropDrag() => _drogTargetData is not null;
+
+    protected void TryUpdateDropDragView()
+    {
+    }
+
+    /// <summary>The content starts to move: a dragged datum leaves the data.</summary>
+    protected void OnScrollRectStartMove_DropDrag()
+    {
+        if (_drogTargetData is { } dragged) RemData(dragged);
+        _preColliderIndex = -1;
+    }
+
+    protected void OnCellCreated_DropDrag(object? data, TableViewProCell cell)
+    {
+    }
 }

@@ -26,4 +26,8 @@ public partial class TableViewPro
     public void RemoveCellFromFlatContent(TableViewProCell cell)
     {
     }
+
+    protected void AddFlatContent()
+    {
+    }
 }

@@ -53,4 +53,16 @@ public partial class TableViewPro
     public void SetLayoutExpandDone(Action<bool>? action) => onLayoutExpandDone = action;
 
     public void SetLayoutExpanding(Action<bool, float>? action) => onLayoutExpanding = action;
+
+    protected void TryInterpolationShownCellPos()
+    {
+    }
+
+    protected void CacheAllDataPos(CellPosCache posDict, bool isUseRealAnchorPos)
+    {
+    }
+
+    protected void RecordAllDataAsHiden()
+    {
+    }
 }

@@ -48,4 +48,12 @@ public partial class TableViewPro
         foreach (var cell in _shownCellList) cell.OnScaleEnd();
         RaiseScaleEnd();
     }
+
+    protected void OnScrollRectMovingMapUpdate()
+    {
+    }
+
+    protected void AddScaleViewListen()
+    {
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 
 namespace ZvListView;
 
@@ -79,5 +80,48 @@ public partial class TableViewPro
         onCellRecycle = null;
         onFocusDataChange = null;
         onFocusDone = null;
+    }
+
+    protected void OnFocusMoving()
+    {
+    }
+
+    protected void UpdateManualFocusMoving()
+    {
+    }
+
+    protected void OnFocusMovingEnd(TableViewProState state)
+    {
+    }
+
+    /// <summary>
+    /// Where the datum's centre lies along the view's scroll axis, from 0 to 1 (1 for a map, a null datum or a view
+    /// without extent); <paramref name="hint"/> is where the datum is expected in the data.
+    /// </summary>
+    protected float CalculateDataPercentPos(object? data, Rect viewRect, int hint = -1)
+    {
+        if (data is null || viewRect.Width == 0 || viewRect.Height == 0) return 1;
+        if (IsHorizontalType())
+        {
+            var r = DataRectOf(data, hint);
+            return MathF.Min(1, MathF.Max(0, r.X + r.Width / 2 - viewRect.X) / viewRect.Width);
+        }
+        if (IsVerticalType())
+        {
+            var r = DataRectOf(data, hint);
+            return MathF.Min(1, MathF.Max(0, r.Y + r.Height / 2 - viewRect.Y) / viewRect.Height);
+        }
+        return 1;
+    }
+
+    protected void UpdateCellPercentPos(TableViewProCell cell, Vector2 dataSrcPos, float centerPercent)
+    {
+    }
+
+    /// <summary>A cell was made for a datum: the drag-and-drop hook, then the cell-created callback.</summary>
+    protected void NotifyCellCreated(object? data, TableViewProCell cell)
+    {
+        OnCellCreated_DropDrag(data, cell);
+        onCellCreated?.Invoke(data, cell);
     }
 }

@@ -47,4 +47,12 @@ public partial class TableViewPro
     public void UnSelectAll()
     {
     }
+
+    protected void TryNotifyVisualChangeListener(bool fromPositive)
+    {
+    }
+
+    protected void TryHighlightSelect(TableViewProCell cell)
+    {
+    }
 }

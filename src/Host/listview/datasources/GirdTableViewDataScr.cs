@@ -40,6 +40,8 @@ public class GirdTableViewDataScr : ListTableViewDataScr
         return extent - (s + p) * n > s ? n + 1 : n;
     }
 
+    private protected override bool LaysOutOneLine => false;
+
     public override void Clear()
     {
         base.Clear();

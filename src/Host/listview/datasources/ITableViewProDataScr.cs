@@ -56,6 +56,19 @@ public abstract class ITableViewProDataScr
     /// <summary>The first occurrence by the data's own equality; −1 when absent.</summary>
     public abstract int IndexOfData(object data);
 
+    /// <summary>As <see cref="IndexOfData(object)"/>, answered from <paramref name="hint"/> when the datum is there and it is known to be held once.</summary>
+    internal virtual int IndexOfData(object data, int hint) => IndexOfData(data);
+
+    /// <summary>The index of <see cref="GetNearDataByPos"/>'s datum (its first occurrence); −1 when empty.</summary>
+    internal virtual int GetNearIndexByPos(Vector2 pos) => GetNearDataByPos(pos) is { } data ? IndexOfData(data) : -1;
+
+    /// <summary>The rectangle of the datum at the index, as the per-index query gives it.</summary>
+    internal Rect DataRectAt(int index)
+    {
+        GetDataViewRect(index, out var rect, out _);
+        return rect;
+    }
+
     /// <summary>The datum at the index; null outside the list.</summary>
     public abstract object? GetIndexData(int index);
 

@@ -29,8 +29,14 @@ public class ListTableViewDataScr : ITableViewProDataScr
     private readonly List<Vector2> _maxPos = new();
     private readonly List<float> _near = new();
     private readonly List<float> _reach = new();
+    // The sizes the layout used, parallel to _dataPos: current before the first datum a change can move.
+    private readonly List<Vector2> _laidSizes = new();
     // The first index whose near edge lies before its predecessor's; int.MaxValue when none.
     private int _descentAt = int.MaxValue;
+    // The first index whose position along the scroll axis lies before its predecessor's; int.MaxValue when none.
+    private int _positionDescentAt = int.MaxValue;
+    // Set once a datum was added while already held (by its equality): indexes can no longer be taken from hints.
+    private bool _mayHoldTwice;
     // Positions from this index on are laid out again before they are next read; int.MaxValue when current.
     private int _dirtyFrom = int.MaxValue;
     // A silent change of the covers: it moves positions from this index on at the next layout point only.
@@ -211,15 +217,17 @@ public class ListTableViewDataScr : ITableViewProDataScr
 
     public override void AddData(object data, float width, float height, float rotation)
     {
-        SetDataSize(data, width, height, true);
+        SizeHeldData(data, width, height);
         _dataList.Add(data);
         MarkDirty(_dataList.Count - 1);
         NotifyDataChanged(true);
+        // An append to data laid out is laid out at once, at the cost of one datum.
+        if (_dirtyFrom >= _dataList.Count - 1) EnsureLayout();
     }
 
     public override void InsertData(object data, int index, float width, float height)
     {
-        SetDataSize(data, width, height, true);
+        SizeHeldData(data, width, height);
         _dataList.Insert(index, data);
         MarkDirty(index);
         NotifyDataChanged(true);
@@ -253,6 +261,7 @@ public class ListTableViewDataScr : ITableViewProDataScr
         if (index < 0 || index >= _dataList.Count) throw new NotSupportedException();
         var old = _dataList[index];
         if (!OccursElsewhere(old, index)) RemoveDataSize(old);
+        NoteHeld(data);
         _dataList[index] = data;
         MarkDirty(index);
         SetDataSize(data, width, height, true);
@@ -273,12 +282,34 @@ public class ListTableViewDataScr : ITableViewProDataScr
 
     public override int IndexOfData(object data) => _dataList.IndexOf(data);
 
+    internal override int IndexOfData(object data, int hint)
+        => !_mayHoldTwice && (uint)hint < (uint)_dataList.Count && Equals(_dataList[hint], data) ? hint : _dataList.IndexOf(data);
+
+    // A datum that already has a size is held (or was sized) before: it may now be held twice.
+    private void NoteHeld(object data)
+    {
+        if (data is not null && _dataSizeMap.ContainsKey(data)) _mayHoldTwice = true;
+    }
+
+    // SetDataSize with announcement, for a datum about to be held: one look-up in the size map.
+    private void SizeHeldData(object data, float width, float height)
+    {
+        var size = new Vector2(width, height);
+        if (_dataSizeMap.TryAdd(data, size)) return;
+        _mayHoldTwice = true;
+        _dataSizeMap[data] = size;
+        OnKnownSizeChanged(data, true);
+        NotifyDataChanged(true);
+    }
+
     public override object? GetIndexData(int index) => index >= 0 && index < _dataList.Count ? _dataList[index] : null;
 
     public override object? GetNearDataByPos(Vector2 pos)
     {
         EnsureLayout();
         var q = pos - _dataOffSet;
+        if (LaysOutOneLine && _positionDescentAt == int.MaxValue && _dataPos.Count == _dataList.Count && _dataPos.Count > 0)
+            return _dataList[NearestOnLine(q)];
         var best = -1;
         var bestDistance = float.MaxValue;
         for (var i = 0; i < _dataPos.Count; i++)
@@ -289,6 +320,45 @@ public class ListTableViewDataScr : ITableViewProDataScr
             bestDistance = d;
         }
         return best < 0 ? null : _dataList[best];
+    }
+
+    internal override int GetNearIndexByPos(Vector2 pos)
+    {
+        EnsureLayout();
+        if (!LaysOutOneLine || _positionDescentAt != int.MaxValue || _dataPos.Count != _dataList.Count || _dataPos.Count == 0) return base.GetNearIndexByPos(pos);
+        var index = NearestOnLine(pos - _dataOffSet);
+        return IndexOfData(_dataList[index], index);
+    }
+
+    /// <summary>Whether every position lies on the scroll axis (the other coordinate 0), as a list lays data out.</summary>
+    private protected virtual bool LaysOutOneLine => LaysOut;
+
+    // Positions never decrease along the line: the nearest lies beside the query's place; among equally far ones
+    // (in float, as the plain pass measures them) the lowest index.
+    private int NearestOnLine(Vector2 q)
+    {
+        var axis = ScrollAxis;
+        var value = axis == 0 ? q.X : q.Y;
+        int lo = 0, hi = _dataPos.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if ((axis == 0 ? _dataPos[mid].X : _dataPos[mid].Y) >= value) hi = mid;
+            else lo = mid + 1;
+        }
+        var best = lo < _dataPos.Count ? lo : _dataPos.Count - 1;
+        var bestDistance = Vector2.DistanceSquared(_dataPos[best], q);
+        if (lo > 0)
+        {
+            var before = Vector2.DistanceSquared(_dataPos[lo - 1], q);
+            if (before <= bestDistance)
+            {
+                best = lo - 1;
+                bestDistance = before;
+            }
+        }
+        while (best > 0 && Vector2.DistanceSquared(_dataPos[best - 1], q) == bestDistance) best--;
+        return best;
     }
 
     public override void OutDebugInfo(int k)
@@ -368,6 +438,7 @@ public class ListTableViewDataScr : ITableViewProDataScr
         _dataList.Clear();
         _dataSizeMap.Clear();
         _dataPos.Clear();
+        _mayHoldTwice = false;
         MarkDirty(0);
         NotifyDataChanged(true);
     }
@@ -414,6 +485,8 @@ public class ListTableViewDataScr : ITableViewProDataScr
     /// <summary>Fills <see cref="ListTableViewDataScr._dataPos"/> from index <paramref name="from"/> (everything before it is current) to the count.</summary>
     private protected virtual void LayOut(int from)
     {
+        // Sizes the last layout used hold before the first changed datum only.
+        var previousSize = from == 0 ? GetDataSize(_dataList[0]) : LaidSize(from - 1);
         if (from == 0)
         {
             _dataPos.Add(Vector2.Zero);
@@ -423,7 +496,6 @@ public class ListTableViewDataScr : ITableViewProDataScr
         var spacing = _isHorizontal ? _cellSpacing.X : _cellSpacing.Y;
         var coverSpacing = _isHorizontal ? _coverSpacing.X : _coverSpacing.Y;
         var previous = _dataPos[from - 1];
-        var previousSize = GetDataSize(_dataList[from - 1]);
         for (var n = from; n < _dataList.Count; n++)
         {
             var step = (_isHorizontal ? previousSize.X : previousSize.Y) + spacing;
@@ -467,17 +539,20 @@ public class ListTableViewDataScr : ITableViewProDataScr
 
     private void UpdateExtents(int from)
     {
-        from = Math.Min(from, Math.Min(_maxPos.Count, Math.Min(_near.Count, _reach.Count)));
+        from = Math.Min(from, Math.Min(_maxPos.Count, Math.Min(_near.Count, Math.Min(_reach.Count, _laidSizes.Count))));
+        _laidSizes.RemoveRange(from, _laidSizes.Count - from);
         _maxPos.RemoveRange(from, _maxPos.Count - from);
         _near.RemoveRange(from, _near.Count - from);
         _reach.RemoveRange(from, _reach.Count - from);
         if (_descentAt >= from) _descentAt = int.MaxValue;
+        if (_positionDescentAt >= from) _positionDescentAt = int.MaxValue;
         var axis = ScrollAxis;
         var count = _dataPos.Count;
         for (var n = from; n < count; n++)
         {
             var p = _dataPos[n];
             var size = GetDataSize(_dataList[n]);
+            _laidSizes.Add(size);
             float start = axis == 0 ? p.X : p.Y, extent = axis == 0 ? size.X : size.Y;
             var near = MathF.Min(start, start + extent);
             var far = MathF.Max(start, start + extent);
@@ -492,10 +567,15 @@ public class ListTableViewDataScr : ITableViewProDataScr
                 _reach.Add(MathF.Max(_reach[n - 1], far));
                 // NaN counts as a descent: nothing can be searched past it.
                 if (!(near >= _near[n - 1]) && _descentAt == int.MaxValue) _descentAt = n;
+                var before = _dataPos[n - 1];
+                if (!((axis == 0 ? p.X >= before.X : p.Y >= before.Y)) && _positionDescentAt == int.MaxValue) _positionDescentAt = n;
             }
             _near.Add(near);
         }
     }
+
+    /// <summary>The size datum <paramref name="index"/> was laid out with (its current size before the first changed datum).</summary>
+    private protected Vector2 LaidSize(int index) => index < _laidSizes.Count ? _laidSizes[index] : GetDataSize(_dataList[index]);
 
     /// <summary>Positions from <paramref name="index"/> on are laid out again when next read.</summary>
     private protected void MarkDirty(int index) => _dirtyFrom = Math.Min(_dirtyFrom, Math.Max(0, index));

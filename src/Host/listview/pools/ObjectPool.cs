@@ -185,13 +185,16 @@ public class ObjectPool : Component
         instance.Transform.SetParent(pool.Transform, true);
     }
 
-    /// <summary>Recycles every copy of the template handed out, the latest first.</summary>
+    /// <summary>Recycles every copy of the template handed out, the latest first; copies destroyed meanwhile are forgotten.</summary>
     public static void RecycleAll(SceneObject? template)
     {
         if (GetSpawnedObjs(template) is not { } spawned) return;
         for (var i = spawned.Count - 1; i >= 0; i--)
         {
-            if (i < spawned.Count) Recycle(spawned[i]);
+            if (i >= spawned.Count) continue;
+            var instance = spawned[i];
+            if (instance.IsAlive()) Recycle(instance);
+            else ForgetSpawned(instance);
         }
     }
 
@@ -218,10 +221,15 @@ public class ObjectPool : Component
         list.Clear();
     }
 
+    /// <summary>Recycles and destroys the template's copies; a template destroyed meanwhile leaves no record behind.</summary>
     public static void DestroyAll(SceneObject? template)
     {
         RecycleAll(template);
         DestroyPooled(template);
+        if (template is null || template.IsAlive()) return;
+        var pool = instance;
+        pool.pooledObjects.pooledSceneObjectObjects.Remove(template);
+        pool.spawnedObjects.spawnedCount.Remove(template);
     }
 
     /// <summary>Recycles and destroys the copies of every pool, then destroys every pooled template and forgets the pools.</summary>

@@ -122,8 +122,31 @@ public sealed class DataSourceRecomputeTests : HostTest
             for (var i = 0; i < model.Data.Count; i++)
                 Assert.True(model.Positions[i] == source.GetDataViewRect(i, i, false).Position, $"step {step}: position {i}");
             Assert.Equal(model.ContentSize(), source.GetContentSize());
+            var q = new Vector2(random.Next(-20, 300), random.Next(-20, 300));
+            var nearest = NearestByScan(model.Positions, q);
+            Assert.Equal(nearest < 0 ? null : model.Data[nearest], source.GetNearDataByPos(q));
+            Assert.Equal(nearest < 0 ? -1 : model.Data.IndexOf(model.Data[nearest]), source.GetNearIndexByPos(q));
+            if (model.Data.Count > 0)
+            {
+                var at = random.Next(model.Data.Count);
+                Assert.Equal(model.Data.IndexOf(model.Data[at]), source.IndexOfData(model.Data[at], at));
+            }
             AssertSameVisibleSets(source, new Rect(random.Next(-50, 300), random.Next(-50, 300), 90, 70), random.Next(2) == 0);
         }
+    }
+
+    private static int NearestByScan(List<Vector2> positions, Vector2 q)
+    {
+        var best = -1;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i < positions.Count; i++)
+        {
+            var d = Vector2.DistanceSquared(positions[i], q);
+            if (best >= 0 && !(d < bestDistance)) continue;
+            best = i;
+            bestDistance = d;
+        }
+        return best;
     }
 
     // A size set silently is recorded for a new datum; a known one's replaces it and lays out again.

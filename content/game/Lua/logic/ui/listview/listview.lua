@@ -1,22 +1,33 @@
--- The list view's screens: L opens the list preview over the left of the screen and closes it again.
+-- The list view's screens: L opens the list screen (1,000,000 rows beside a table of covers) and closes it
+-- again; P does the same for the list preview, a grid laid out by hand.
 local Game = CS.REzivod.Game
 local SceneObject = CS.Engine.SceneObject
 local Input = CS.Engine.Input.Input
 local KeyCode = CS.Engine.Input.KeyCode
 local uipanel = require('ui.uipanel')
 
-local PREVIEW = 'Assets/res/ui/listview/ListPreview.template'
+local PARENT = '/UIRoot/Canvas/SafeArea'
+local SCREENS = {
+  { key = KeyCode.L, name = 'ListRows', path = 'Assets/res/ui/listview/ListRows.template', controller = 'ui.listview.panel_ListRows' },
+  { key = KeyCode.P, name = 'ListPreview', path = 'Assets/res/ui/listview/ListPreview.template' },
+}
 
 local M = {}
 
-local function tick()
-  if not Input.GetKeyDown(KeyCode.L) then return end
-  local open = SceneObject.Find('/UIRoot/Canvas/SafeArea/ListPreview')
-  if open ~= nil then
-    CS.Engine.EngineObject.Destroy(open)
+local function toggle(screen)
+  local open = SceneObject.Find(PARENT .. '/' .. screen.name)
+  if open == nil then
+    uipanel.open(screen.path, screen.name, PARENT)
     return
   end
-  uipanel.open(PREVIEW, 'ListPreview', '/UIRoot/Canvas/SafeArea')
+  if screen.controller then require(screen.controller).close() end
+  CS.Engine.EngineObject.Destroy(open)
+end
+
+local function tick()
+  for _, screen in ipairs(SCREENS) do
+    if Input.GetKeyDown(screen.key) then toggle(screen) end
+  end
 end
 
 function M.start()

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Engine;
+using Engine.Input;
+using Engine.UI;
+using Host.Tests.host;
+using ZvListView;
+using ZvUI;
+
+namespace Host.Tests.listview;
+
+/// <summary>The sample game's list screen played headless: L opens it over the game.</summary>
+public sealed class SampleListTests : SampleGameTest
+{
+    private const string Screen = "/UIRoot/Canvas/SafeArea/ListRows";
+
+    [Fact]
+    public void L_opens_a_million_rows_that_scroll_edit_and_label_their_cells()
+    {
+        Engine.Screen.SetSize(1280, 720);
+        BuildPackage();
+        LoadInitScene();
+        FramesUntil(() => GameStarted, 60);
+        Input.Feed.SetKey(KeyCode.L, true);
+        Frames(1);
+        Input.Feed.SetKey(KeyCode.L, false);
+        FramesUntil(() => Logged("listview: 1000000 rows in ") || Events.Entries.Any(e => e.Type is LogType.Error or LogType.Exception), 120);
+        Assert.DoesNotContain(Events.Entries, e => e.Type is LogType.Error or LogType.Exception);
+        var watch = Stopwatch.StartNew();
+        var dl = SceneObject.Find(Screen + "/List")!.GetComponent<TableViewPro>()!;
+        var sr = dl.SceneObject.GetComponent<Engine.UI.ScrollRect>()!;
+        for (var f = 0; f < 420; f++)
+        {
+            Frames(1);
+            if (f % 20 == 0 || (f > 300 && f < 340)) Console.WriteLine($"DBG {Time.FrameCount} wait {dl._waitAnimNum} vert {sr.Vertical} vel {sr.Velocity} pos {dl.ScrollRect.GetContentTrans().GetAnchoredPos()} moving {dl._isScrollMoving} cells {dl.CellCount} pre {dl._preScrollVelocty}");
+        }
+        Frames(180);
+        foreach (var e in Events.Entries.Where(e => e.Message.Contains("listview"))) Console.WriteLine(e.Frame + " " + e.Message);
+        foreach (var x in Logs.Exceptions.Take(3)) Console.WriteLine("EXC " + x);
+        FramesUntil(() => Events.Entries.Any(e => IsRowsShown(e.Message, out var first, out _) && first > 0), 300);
+        var ms = watch.ElapsedMilliseconds;
+        FramesUntil(() => Logged("listview: jump to row 250000"), 600);
+        Frames(30);
+        Console.WriteLine("frames took " + ms + " ms, then " + watch.ElapsedMilliseconds);
+
+        var list = SceneObject.Find(Screen + "/List")!.GetComponent<TableViewPro>()!;
+        Assert.Equal(1_000_001, list.DataCount);
+        Assert.InRange(list.CellCount, 18, 20);
+        for (var k = 0; k < list.CellCount; k++)
+        {
+            var cell = list.GetCell(k)!;
+            var row = (long)list.LuaGetCell(k)!;
+            Assert.Equal("row " + row, cell.Transform.Find("p_cell_group/Label")!.SceneObject.GetComponent<ZvText>()!.text);
+            Assert.Equal(row % 2 == 0 ? 50 : 190, (int)MathF.Round(cell.Transform.Find("p_cell_group")!.SceneObject.GetComponent<Image>()!.Color.R * 255));
+            Assert.Equal("row_" + cell.DataIndex, cell.Name);
+        }
+        Assert.Equal(250_000L, list.LuaGetCell(0));
+        var covers = SceneObject.Find(Screen + "/Covers")!.GetComponent<TableViewPro>()!;
+        Assert.Equal(8, covers._shownCoverObj.Count);
+        Assert.DoesNotContain(Events.Entries, e => e.Type is LogType.Error or LogType.Exception);
+    }
+
+    private static bool IsRowsShown(string message, out long first, out long last)
+    {
+        var m = Regex.Match(message, @"^listview: rows (-?\d+)\.\.(-?\d+) shown$");
+        first = m.Success ? long.Parse(m.Groups[1].Value) : 0;
+        last = m.Success ? long.Parse(m.Groups[2].Value) : 0;
+        return m.Success;
+    }
+}
