@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Raylib_cs;
 
 namespace Desktop.Tests;
@@ -31,11 +32,11 @@ public sealed class ListViewSmokeTests : IDisposable
         var input = Path.Combine(_temp, "input.txt");
         // The preview's grid lies at x 40 to 420, y 80 to 556 (engine pixels from the bottom-left).
         File.WriteAllText(input, """
-            60 key L
-            200 drag 230 150 230 450 30
+            120 key P
+            260 drag 230 150 230 450 30
             """);
 
-        var (exitCode, output) = AppSmokeTests.RunApp(withWindow: true, "--frames", "360", "--screenshot", shot, "--data", data, "--input", input);
+        var (exitCode, output) = AppSmokeTests.RunApp(withWindow: true, "--frames", "420", "--screenshot", shot, "--data", data, "--input", input);
 
         Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
         var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "ClientLogs"), "*.log")));
@@ -51,6 +52,40 @@ public sealed class ListViewSmokeTests : IDisposable
             {
                 var seen = CountIn(image, colour, 40, 420, 80, 556);
                 Assert.True(seen >= 3000, $"the grid shows {seen} pixels of its {name} {colour}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void L_opens_a_million_rows_that_the_script_flings_and_labels()
+    {
+        var shot = Path.Combine(_temp, "rows.png");
+        var data = Path.Combine(_temp, "data");
+        var input = Path.Combine(_temp, "input.txt");
+        File.WriteAllText(input, "60 key L\n");
+
+        var (exitCode, output) = AppSmokeTests.RunApp(withWindow: true, "--frames", "500", "--screenshot", shot, "--data", data, "--input", input);
+
+        Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "ClientLogs"), "*.log")));
+        Assert.Matches(@"log: listview: 1000000 rows in \d+ ms\n", log);
+        var shown = Regex.Matches(log, @"log: listview: rows (-?\d+)\.\.(-?\d+) shown\n").Select(m => long.Parse(m.Groups[1].Value)).ToArray();
+        Assert.True(shown.Any(first => first > 0), $"the list never came to rest past its first row:\n{log}");
+        Assert.DoesNotContain("Exception", log);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // The list lies at x 20 to 320 over the whole height: rows of both colours, white labels on them.
+            foreach (var (name, colour, least) in new[] { ("even rows", (50, 100, 190), 20000), ("odd rows", (190, 80, 90), 20000), ("labels", (255, 255, 255), 300) })
+            {
+                var seen = CountIn(image, colour, 20, 320, 0, 720);
+                Assert.True(seen >= least, $"the list shows {seen} pixels of its {name} {colour}");
             }
         }
         finally

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Engine;
 using Engine.Input;
@@ -24,24 +23,16 @@ public sealed class SampleListTests : SampleGameTest
         Input.Feed.SetKey(KeyCode.L, true);
         Frames(1);
         Input.Feed.SetKey(KeyCode.L, false);
-        FramesUntil(() => Logged("listview: 1000000 rows in ") || Events.Entries.Any(e => e.Type is LogType.Error or LogType.Exception), 120);
-        Assert.DoesNotContain(Events.Entries, e => e.Type is LogType.Error or LogType.Exception);
-        var watch = Stopwatch.StartNew();
-        var dl = SceneObject.Find(Screen + "/List")!.GetComponent<TableViewPro>()!;
-        var sr = dl.SceneObject.GetComponent<Engine.UI.ScrollRect>()!;
-        for (var f = 0; f < 420; f++)
-        {
-            Frames(1);
-            if (f % 20 == 0 || (f > 300 && f < 340)) Console.WriteLine($"DBG {Time.FrameCount} wait {dl._waitAnimNum} vert {sr.Vertical} vel {sr.Velocity} pos {dl.ScrollRect.GetContentTrans().GetAnchoredPos()} moving {dl._isScrollMoving} cells {dl.CellCount} pre {dl._preScrollVelocty}");
-        }
-        Frames(180);
-        foreach (var e in Events.Entries.Where(e => e.Message.Contains("listview"))) Console.WriteLine(e.Frame + " " + e.Message);
-        foreach (var x in Logs.Exceptions.Take(3)) Console.WriteLine("EXC " + x);
-        FramesUntil(() => Events.Entries.Any(e => IsRowsShown(e.Message, out var first, out _) && first > 0), 300);
-        var ms = watch.ElapsedMilliseconds;
-        FramesUntil(() => Logged("listview: jump to row 250000"), 600);
-        Frames(30);
-        Console.WriteLine("frames took " + ms + " ms, then " + watch.ElapsedMilliseconds);
+        FramesUntil(() => Logged("listview: 1000000 rows in "), 120);
+        // A fling, then the list comes to rest below its first rows.
+        FramesUntil(() => Events.Entries.Any(e => IsRowsShown(e.Message, out var first, out _) && first > 1), 400);
+        // A row before the head moves nothing: the same rows stay shown.
+        var shownBefore = Shown();
+        FramesUntil(() => Logged("listview: row 0 before the head"), 200);
+        Frames(3);
+        Assert.Equal(shownBefore, Shown());
+        FramesUntil(() => Logged("listview: jump to row 250000"), 300);
+        Frames(5);
 
         var list = SceneObject.Find(Screen + "/List")!.GetComponent<TableViewPro>()!;
         Assert.Equal(1_000_001, list.DataCount);
@@ -58,6 +49,12 @@ public sealed class SampleListTests : SampleGameTest
         var covers = SceneObject.Find(Screen + "/Covers")!.GetComponent<TableViewPro>()!;
         Assert.Equal(8, covers._shownCoverObj.Count);
         Assert.DoesNotContain(Events.Entries, e => e.Type is LogType.Error or LogType.Exception);
+    }
+
+    private static long[] Shown()
+    {
+        var list = SceneObject.Find(Screen + "/List")!.GetComponent<TableViewPro>()!;
+        return Enumerable.Range(0, list.CellCount).Select(k => (long)list.LuaGetCell(k)!).ToArray();
     }
 
     private static bool IsRowsShown(string message, out long first, out long last)

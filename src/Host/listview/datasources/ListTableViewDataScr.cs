@@ -26,11 +26,7 @@ public class ListTableViewDataScr : ITableViewProDataScr
 
     // Derived from _dataPos and the sizes, per datum: the running maximum of the positions (the content size), the
     // near edge along the scroll axis and the running maximum of the far edge (the search).
-    private readonly List<Vector2> _maxPos = new();
-    private readonly List<float> _near = new();
-    private readonly List<float> _reach = new();
-    // The sizes the layout used, parallel to _dataPos: current before the first datum a change can move.
-    private readonly List<Vector2> _laidSizes = new();
+    private readonly List<Laid> _laid = new();
     // The first index whose near edge lies before its predecessor's; int.MaxValue when none.
     private int _descentAt = int.MaxValue;
     // The first index whose position along the scroll axis lies before its predecessor's; int.MaxValue when none.
@@ -93,7 +89,7 @@ public class ListTableViewDataScr : ITableViewProDataScr
     internal bool CanSearch()
     {
         EnsureLayout();
-        return LaysOut && _descentAt == int.MaxValue && _near.Count == _dataList.Count;
+        return LaysOut && _descentAt == int.MaxValue && _laid.Count == _dataList.Count;
     }
 
     private static void ClearLists(List<Vector2> dataPos, List<int> dataIndexInCell, List<object> ret)
@@ -175,11 +171,11 @@ public class ListTableViewDataScr : ITableViewProDataScr
     // The first index whose far edge (running maximum) lies beyond the value.
     private int FirstReachingPast(float value)
     {
-        int lo = 0, hi = _reach.Count;
+        int lo = 0, hi = _laid.Count;
         while (lo < hi)
         {
             var mid = (lo + hi) >>> 1;
-            if (_reach[mid] > value) hi = mid;
+            if (_laid[mid].Reach > value) hi = mid;
             else lo = mid + 1;
         }
         return lo;
@@ -188,11 +184,11 @@ public class ListTableViewDataScr : ITableViewProDataScr
     // The first index whose near edge lies at or beyond the value.
     private int FirstStartingFrom(float value)
     {
-        int lo = 0, hi = _near.Count;
+        int lo = 0, hi = _laid.Count;
         while (lo < hi)
         {
             var mid = (lo + hi) >>> 1;
-            if (_near[mid] >= value) hi = mid;
+            if (_laid[mid].Near >= value) hi = mid;
             else lo = mid + 1;
         }
         return lo;
@@ -204,7 +200,7 @@ public class ListTableViewDataScr : ITableViewProDataScr
         EnsureLayout();
         var count = _dataPos.Count;
         if (count == 0) return Vector2.Zero;
-        var max = _maxPos.Count == count ? _maxPos[count - 1] : MaxOfPositions();
+        var max = _laid.Count == count ? _laid[count - 1].MaxPos : MaxOfPositions();
         return max + GetDataSize(_dataList[count - 1]);
     }
 
@@ -474,8 +470,8 @@ public class ListTableViewDataScr : ITableViewProDataScr
     {
         if (!LaysOut) return;
         var count = _dataList.Count;
-        if (_dirtyFrom >= count && _dataPos.Count == count && _near.Count == count) return;
-        var from = Math.Min(Math.Min(_dirtyFrom, count), Math.Min(_dataPos.Count, _near.Count));
+        if (_dirtyFrom >= count && _dataPos.Count == count && _laid.Count == count) return;
+        var from = Math.Min(Math.Min(_dirtyFrom, count), Math.Min(_dataPos.Count, _laid.Count));
         _dirtyFrom = int.MaxValue;
         _dataPos.RemoveRange(from, _dataPos.Count - from);
         if (count > 0) LayOut(from);
@@ -498,6 +494,7 @@ public class ListTableViewDataScr : ITableViewProDataScr
         var previous = _dataPos[from - 1];
         for (var n = from; n < _dataList.Count; n++)
         {
+            if (n > from) previousSize = GetDataSize(_dataList[n - 1]);
             var step = (_isHorizontal ? previousSize.X : previousSize.Y) + spacing;
             if (cover < _spacingList.Count && _spacingList[cover].StartIndex <= n)
             {
@@ -506,7 +503,6 @@ public class ListTableViewDataScr : ITableViewProDataScr
             }
             previous = _isHorizontal ? new Vector2(previous.X + step, 0) : new Vector2(0, previous.Y + step);
             _dataPos.Add(previous);
-            previousSize = GetDataSize(_dataList[n]);
         }
     }
 
@@ -539,11 +535,8 @@ public class ListTableViewDataScr : ITableViewProDataScr
 
     private void UpdateExtents(int from)
     {
-        from = Math.Min(from, Math.Min(_maxPos.Count, Math.Min(_near.Count, Math.Min(_reach.Count, _laidSizes.Count))));
-        _laidSizes.RemoveRange(from, _laidSizes.Count - from);
-        _maxPos.RemoveRange(from, _maxPos.Count - from);
-        _near.RemoveRange(from, _near.Count - from);
-        _reach.RemoveRange(from, _reach.Count - from);
+        from = Math.Min(from, _laid.Count);
+        _laid.RemoveRange(from, _laid.Count - from);
         if (_descentAt >= from) _descentAt = int.MaxValue;
         if (_positionDescentAt >= from) _positionDescentAt = int.MaxValue;
         var axis = ScrollAxis;
@@ -552,30 +545,31 @@ public class ListTableViewDataScr : ITableViewProDataScr
         {
             var p = _dataPos[n];
             var size = GetDataSize(_dataList[n]);
-            _laidSizes.Add(size);
             float start = axis == 0 ? p.X : p.Y, extent = axis == 0 ? size.X : size.Y;
             var near = MathF.Min(start, start + extent);
             var far = MathF.Max(start, start + extent);
             if (n == 0)
             {
-                _maxPos.Add(p);
-                _reach.Add(far);
+                _laid.Add(new Laid(size, p, near, far));
+                continue;
             }
-            else
-            {
-                _maxPos.Add(Vector2.Max(_maxPos[n - 1], p));
-                _reach.Add(MathF.Max(_reach[n - 1], far));
-                // NaN counts as a descent: nothing can be searched past it.
-                if (!(near >= _near[n - 1]) && _descentAt == int.MaxValue) _descentAt = n;
-                var before = _dataPos[n - 1];
-                if (!((axis == 0 ? p.X >= before.X : p.Y >= before.Y)) && _positionDescentAt == int.MaxValue) _positionDescentAt = n;
-            }
-            _near.Add(near);
+            var before = _laid[n - 1];
+            // NaN counts as a descent: nothing can be searched past it.
+            if (!(near >= before.Near) && _descentAt == int.MaxValue) _descentAt = n;
+            var previous = _dataPos[n - 1];
+            if (!(axis == 0 ? p.X >= previous.X : p.Y >= previous.Y) && _positionDescentAt == int.MaxValue) _positionDescentAt = n;
+            _laid.Add(new Laid(size, Vector2.Max(before.MaxPos, p), near, MathF.Max(before.Reach, far)));
         }
     }
 
     /// <summary>The size datum <paramref name="index"/> was laid out with (its current size before the first changed datum).</summary>
-    private protected Vector2 LaidSize(int index) => index < _laidSizes.Count ? _laidSizes[index] : GetDataSize(_dataList[index]);
+    private protected Vector2 LaidSize(int index) => index < _laid.Count ? _laid[index].Size : GetDataSize(_dataList[index]);
+
+    /// <summary>
+    /// What the layout keeps of a datum: the size it used, the running maximum of the positions (the content
+    /// size), the near edge along the scroll axis and the running maximum of the far edge (the search).
+    /// </summary>
+    private readonly record struct Laid(Vector2 Size, Vector2 MaxPos, float Near, float Reach);
 
     /// <summary>Positions from <paramref name="index"/> on are laid out again when next read.</summary>
     private protected void MarkDirty(int index) => _dirtyFrom = Math.Min(_dirtyFrom, Math.Max(0, index));

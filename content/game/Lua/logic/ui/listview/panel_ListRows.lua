@@ -14,8 +14,10 @@ local ROWS = 1000000
 local ROW_HEIGHT = 40
 local ITEMS = 40
 local RUN = 5
--- The script's own timeline, in frames after the screen opened.
+-- The script's own timeline, in frames after the screen opened: a fling, then, once the list is at rest,
+-- an edit every EDIT_EVERY frames.
 local FLING_AT = 60
+local FIRST_EDIT = 460
 local EDIT_EVERY = 200
 local JUMPS = { 250000, 600000, 900000 }
 
@@ -96,7 +98,7 @@ local function tick()
   if ui == nil or not ui.list:IsAlive() then return end
   state.frame = state.frame + 1
   if state.frame == FLING_AT then ui.scroll.Velocity = V2(0, 6000) end
-  if state.frame > FLING_AT and (state.frame - FLING_AT) % EDIT_EVERY == 0 then
+  if state.frame >= FIRST_EDIT and (state.frame - FIRST_EDIT) % EDIT_EVERY == 0 then
     state.edits = state.edits + 1
     edit(state.edits)
   end
