@@ -7,13 +7,15 @@ using Host.Tests.TestSupport;
 // The patch engine under load: 2 GiB in 16 files of 1 MiB blocks, 8 download threads, from a loopback server
 // that answers 5 % of the requests with a fault (a wrong byte, a dropped connection, a 500, a short body).
 // Subject: that faulty run; baseline: the same transfer without faults, interleaved (faulty, clean, clean,
-// faulty). Every file must come out right (MD5) or fail with its stated text; the peak working set above the
-// start of a run is measured against the write queue's bound.
+// faulty). Every file must come out right (MD5) or fail with its stated text; the peak working set of the
+// downloading process above the start of a run is measured against the write queue's bound.
 const int Files = 16;
 const int FileSize = 128 << 20;
 const int BlockSize = 1 << 20;
 const int Threads = 8;
 const double FaultShare = 0.05;
+
+if (args.Length > 0 && args[0] == "serve") return Serve();
 
 var work = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "patch-load-bench"));
 var data = Path.Combine(work, "data");
@@ -23,42 +25,33 @@ Engine.EngineLog.ConsoleOutput = false;
 PatchConfig.DownLoadThreadCount = Threads;
 PatchConfig.DownloadRetryTimeSpan = 20;
 
-// One content for every file: the server holds 128 MiB, not 2 GiB.
-var content = new byte[FileSize];
-new Random(1).NextBytes(content);
+var content = Content();
 var blockMd5 = Enumerable.Range(0, FileSize / BlockSize)
     .Select(i => CommonUtility.CalBytesMD5(content.AsSpan(i * BlockSize, BlockSize).ToArray())).ToArray();
 var fileMd5 = CommonUtility.CalBytesMD5(content);
+content = [];
 
-using var server = new RangeServer();
-for (var f = 0; f < Files; f++) server.AddFile($"f{f}.bin", content);
-var faults = 0;
-var random = new Random(5);
-RangeFault[] kinds = [RangeFault.WrongBytes, RangeFault.DropMidBlock, RangeFault.ServerError, RangeFault.ShortBody];
-var faulty = false;
-server.Faults = _ =>
-{
-    lock (random)
-    {
-        if (!faulty || random.NextDouble() >= FaultShare) return RangeFault.None;
-        Interlocked.Increment(ref faults);
-        return kinds[random.Next(kinds.Length)];
-    }
-};
+// The server runs in a process of its own, so this one's working set is the download's alone.
+var serverStart = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+serverStart.ArgumentList.Add(typeof(Program).Assembly.Location);
+serverStart.ArgumentList.Add("serve");
+using var server = Process.Start(serverStart)!;
+var port = int.Parse(server.StandardOutput.ReadLine()!, CultureInfo.InvariantCulture);
 
-var runs = new List<(bool faulty, double seconds, long peak, int faults)>();
-foreach (var withFaults in new[] { true, false, false, true })
-{
-    faulty = withFaults;
-    runs.Add(Run(withFaults));
-}
+// A first small run warms up the JIT, the thread pool and the connections; it is not counted.
+Run(false, 2);
+var runs = new List<(bool faulty, double seconds, long peak)>();
+foreach (var withFaults in new[] { true, false, false, true }) runs.Add(Run(withFaults, Files));
+server.StandardInput.Close();
+server.WaitForExit();
+var faults = server.StandardOutput.ReadToEnd().Trim();
 
 const double gib = (double)Files * FileSize / (1L << 30);
 Console.WriteLine($"{Environment.ProcessorCount} CPUs, {gib:F0} GiB in {Files} files of {FileSize >> 20} MiB, blocks of {BlockSize >> 20} MiB, {Threads} download threads");
-Console.WriteLine($"write queue: {PatchConfig.DownloadBlockWriteQueueSize} blocks ({PatchConfig.DownloadBlockWriteQueueSize * BlockSize >> 20} MiB), block buffer limit {PatchConfig.BlockBufferLimit >> 20} MiB");
+Console.WriteLine($"write queue: {PatchConfig.DownloadBlockWriteQueueSize} blocks ({PatchConfig.DownloadBlockWriteQueueSize * BlockSize >> 20} MiB), block buffer limit {PatchConfig.BlockBufferLimit >> 20} MiB; the server answered {faults} requests with a fault");
 foreach (var r in runs)
 {
-    Console.WriteLine($"{(r.faulty ? "5 % faults" : "no faults "),-10}: {r.seconds:F1} s, {gib * 1024 / r.seconds:F0} MiB/s, {r.faults} faulty answers, " +
+    Console.WriteLine($"{(r.faulty ? "5 % faults" : "no faults "),-10}: {r.seconds:F1} s, {gib * 1024 / r.seconds:F0} MiB/s, " +
                       $"every file right; peak working set {r.peak >> 20} MiB above the run's start");
 }
 var subject = runs.Where(r => r.faulty).Select(r => r.seconds).ToArray();
@@ -67,23 +60,23 @@ Console.WriteLine($"time faulty/clean: {subject.Zip(baseline, (s, b) => s / b).A
 Directory.Delete(work, recursive: true);
 return 0;
 
-(bool, double, long, int) Run(bool withFaults)
+(bool, double, long) Run(bool withFaults, int files)
 {
     var down = Path.Combine(data, "Patch", "down");
     if (Directory.Exists(down)) Directory.Delete(down, recursive: true);
     Directory.CreateDirectory(down);
     var blocks = new List<DownloadBlockDesc>();
-    for (var f = 0; f < Files; f++)
+    for (var f = 0; f < files; f++)
     {
         for (var i = 0; i < blockMd5.Length; i++)
         {
             blocks.Add(new DownloadBlockDesc(new FileBlock
             {
-                downUrl = server.UrlOf($"f{f}.bin"), savePath = Path.Combine(down, $"f{f}.bin"), offset = i * BlockSize, size = BlockSize, md5 = blockMd5[i],
+                downUrl = $"http://127.0.0.1:{port}/{(withFaults ? "faulty" : "clean")}-f{f}.bin", savePath = Path.Combine(down, $"f{f}.bin"),
+                offset = i * BlockSize, size = BlockSize, md5 = blockMd5[i],
             }));
         }
     }
-    faults = 0;
     GC.Collect();
     GC.WaitForPendingFinalizers();
     var start = ResetPeak();
@@ -103,14 +96,52 @@ return 0;
     {
         // A failure is allowed only with its stated text; then no file is checked.
         Console.WriteLine($"the download failed: {handle.ErrStr}");
-        return (withFaults, seconds, peak, faults);
+        return (withFaults, seconds, peak);
     }
-    for (var f = 0; f < Files; f++)
+    for (var f = 0; f < files; f++)
     {
         if (!CommonUtility.CalFileMD5(Path.Combine(down, $"f{f}.bin"), out var md5) || md5 != fileMd5)
             throw new InvalidOperationException($"f{f}.bin came out wrong after a download that reported success");
     }
-    return (withFaults, seconds, peak, faults);
+    return (withFaults, seconds, peak);
+}
+
+// The server process: the files under "faulty-" and "clean-" names, 5 % of the faulty ones' answers faults;
+// prints its port, serves until its standard input closes, then prints how many faults it answered.
+static int Serve()
+{
+    var content = Content();
+    using var server = new RangeServer();
+    for (var f = 0; f < Files; f++)
+    {
+        server.AddFile($"faulty-f{f}.bin", content);
+        server.AddFile($"clean-f{f}.bin", content);
+    }
+    var random = new Random(5);
+    var faults = 0;
+    RangeFault[] kinds = [RangeFault.WrongBytes, RangeFault.DropMidBlock, RangeFault.ServerError, RangeFault.ShortBody];
+    server.Faults = request =>
+    {
+        lock (random)
+        {
+            if (!request.Path.Contains("faulty", StringComparison.Ordinal) || random.NextDouble() >= FaultShare) return RangeFault.None;
+            faults++;
+            return kinds[random.Next(kinds.Length)];
+        }
+    };
+    Console.WriteLine(server.Port);
+    Console.Out.Flush();
+    Console.In.ReadToEnd();
+    Console.WriteLine(faults);
+    return 0;
+}
+
+// One content for every file: the server holds 128 MiB, not 2 GiB.
+static byte[] Content()
+{
+    var content = new byte[FileSize];
+    new Random(1).NextBytes(content);
+    return content;
 }
 
 // The kernel's peak resident size of this process, reset to the current size; its value now.
