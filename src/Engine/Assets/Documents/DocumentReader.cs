@@ -204,7 +204,7 @@ internal sealed class DocumentReader
     private void Register(JsonElement e, EngineObject obj)
     {
         if (!e.TryGetProperty("id", out var id)) return;
-        if (!id.TryGetInt32(out var value))
+        if (id.ValueKind != JsonValueKind.Number || !id.TryGetInt32(out var value))
         {
             EngineLog.LogError($"Document '{_document}': '{obj.Name}' has an id that is not a whole number.");
             return;

@@ -207,6 +207,17 @@ public sealed class SceneDocumentTests : AssetTest
     }
 
     [Fact]
+    public void An_id_that_is_no_number_is_logged_and_the_object_and_its_components_are_read()
+    {
+        var json = $$"""{"objects":[{"id":{"x":1},"name":"thing","components":[{"id":"two","type":"{{typeof(Probe).FullName}}","fields":{"label":"kept"} }]}]}""";
+
+        var so = SceneDocument.ReadTemplate(json)!;
+
+        Assert.Equal("kept", so.GetComponent<Probe>()!.label);
+        Assert.Equal(2, Errors.Count(e => e.Contains("has an id that is not a whole number")));
+    }
+
+    [Fact]
     public void A_bad_field_is_logged_and_the_other_fields_are_read()
     {
         var json = Template("x", $$"""
