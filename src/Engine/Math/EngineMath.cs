@@ -118,4 +118,30 @@ public static class EngineMath
         }
         return output;
     }
+
+    /// <summary>
+    /// The 2-D form of <see cref="SmoothDamp(float, float, ref float, float, float, float)"/>: the speed limit bounds
+    /// the length of the step's distance, and a step that would pass the target lands on it.
+    /// </summary>
+    public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 velocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+        var x = omega * deltaTime;
+        var decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var maxChange = maxSpeed * smoothTime;
+        var length = change.Length();
+        if (length > maxChange) change *= maxChange / length;
+        var goal = current - change;
+        var temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * decay;
+        var output = goal + (change + temp) * decay;
+        if (Vector2.Dot(target - current, output - target) > 0f)
+        {
+            output = target;
+            velocity = Vector2.Zero;
+        }
+        return output;
+    }
 }

@@ -331,7 +331,7 @@ public partial class TableViewPro
     protected virtual void RecycleCell(TableViewProCell cell)
     {
         if (_noRecycleCondition?.Invoke(cell) != true) cell.SceneObject.Recycle();
-        if (cell.__cellData is { } data) onCellRecycle?.Invoke(data, cell);
+        NotifyCellRecycle(cell.__cellData, cell);
     }
 
     /// <summary>Returns any object to its pool.</summary>

@@ -245,17 +245,6 @@ public partial class TableViewPro : Component, IInitializePotentialDragHandler, 
         set => ___isTableDataDirty = value;
     }
 
-    internal bool _isDraging
-    {
-        get => __isDraging;
-        set => __isDraging = value;
-    }
-
-    internal bool _isSnapping
-    {
-        get => __isSnapping;
-        set => __isSnapping = value;
-    }
 
     private void RaiseScaling(float scaleFactor) => OnScaling?.Invoke(scaleFactor);
 

@@ -16,10 +16,11 @@ public abstract class TableTest : UIHostTest
 
     /// <summary>
     /// A table whose templates have the given sizes; <paramref name="configure"/> sets fields before it wakes.
-    /// Templates get a "p_cell_group" with a 0.3 s clip when <paramref name="animated"/>.
+    /// Templates get a "p_cell_group" with a 0.3 s clip when <paramref name="animated"/>; <paramref name="scrollType"/>
+    /// is the scroll view's type (the engine's by default).
     /// </summary>
     protected TableViewPro Table(TableViewMoveDirection direction, TableViewArrangeType arrange, Vector2 view, Vector2[] cells,
-        Action<TableViewPro>? configure = null, bool animated = false, string name = "table")
+        Action<TableViewPro>? configure = null, bool animated = false, string name = "table", Type? scrollType = null)
     {
         var obj = new SceneObject(name, typeof(RectTransform));
         obj.SetActive(false);
@@ -27,7 +28,7 @@ public abstract class TableTest : UIHostTest
         var rect = (RectTransform)obj.Transform;
         rect.SizeDelta = view;
         obj.AddComponent<Image>();
-        var scroll = obj.AddComponent<ScrollRect>();
+        var scroll = (ScrollRect)obj.AddComponent(scrollType ?? typeof(ScrollRect));
         var viewport = Child(obj, "Viewport");
         viewport.AnchorMin = Vector2.Zero;
         viewport.AnchorMax = Vector2.One;
