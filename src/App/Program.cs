@@ -42,8 +42,13 @@ if (options.InputPath is not null)
 Application.Platform = options.Platform;
 Engine.Input.Input.SimulateTouchWithMouse = options.Touch;
 if (options.SafeArea is { } safeArea) Screen.SafeArea = safeArea;
-// A counted run's real time follows its frames, so held presses and double clicks play back alike.
-if (options.Frames is not null) Time.Clock = new SteppedClock();
+// A counted run's clock follows its frames, so held presses, double clicks and delays play back alike; and each of
+// its frames first waits for the replies other threads owe it, so they land on the same frame on every run.
+if (options.Frames is not null)
+{
+    Time.Clock = new SteppedClock();
+    BackgroundWork.FramesWait = true;
+}
 Application.IsDebugBuild = options.Debug;
 RemoteDebugger.RemoteDebugSettings.BindAddress = options.DebugBind;
 RemoteDebugger.RemoteDebugSettings.Token = options.DebugToken;
@@ -61,7 +66,7 @@ try
         // The sample game is built from its source into the repository's build folder when that is out of date.
         var source = ContentFolder.Source(repository);
         content = ContentFolder.Package(repository);
-        if (GamePackage.IsStale(source, content)) GamePackage.Build(source, content, data);
+        GamePackage.EnsureBuilt(source, content, data);
     }
     Application.ConfigureFolders(content ?? Application.ContentPath, data);
 

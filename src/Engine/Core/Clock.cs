@@ -30,16 +30,19 @@ public sealed class SystemClock : IClock
 }
 
 /// <summary>
-/// The clock of a run stepped frame by frame: real time since start-up is the sum of the frames' steps, so
-/// pointer timings play back alike however fast the frames go; the wall clock is the system's.
+/// The clock of a run stepped frame by frame: real time since start-up is the sum of the frames' steps, and the
+/// wall clock is the system's time when the clock was made plus that sum, so pointer timings and delays by the wall
+/// clock play back alike however fast the frames go.
 /// </summary>
 public sealed class SteppedClock : IClock
 {
-    public double RealtimeSinceStartup { get; private set; }
 #pragma warning disable RS0030 // the one read of the wall clock
-    public DateTime LocalNow => DateTime.Now;
-    public DateTime UtcNow => DateTime.UtcNow;
+    private readonly DateTime _startUtc = DateTime.UtcNow;
 #pragma warning restore RS0030
+
+    public double RealtimeSinceStartup { get; private set; }
+    public DateTime LocalNow => UtcNow.ToLocalTime();
+    public DateTime UtcNow => _startUtc.AddTicks((long)Math.Round(RealtimeSinceStartup * TimeSpan.TicksPerSecond));
     public void OnFrameStep(double unscaledDeltaSeconds) => RealtimeSinceStartup += unscaledDeltaSeconds;
 }
 

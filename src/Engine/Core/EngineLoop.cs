@@ -14,7 +14,8 @@ public enum FramePhase
 }
 
 /// <summary>
-/// The frame loop. One <see cref="Step"/> runs: the main-thread queue, input, wake-ups and starts due, fixed steps (each followed by the physics contacts),
+/// The frame loop. One <see cref="Step"/> runs: the main-thread queue (after the counted background work, when frames
+/// wait for it), input, wake-ups and starts due, fixed steps (each followed by the physics contacts),
 /// per-frame callbacks, routines, tweens, animations, timelines and animators, particles and trails, late-frame callbacks, the canvas update (layouts, then UI meshes and
 /// materials), levels of detail, renderer visibility, drawing, end of frame (deferred destroys).
 /// </summary>
@@ -63,6 +64,7 @@ public static class EngineLoop
 
     private static void RunFrame(float scaled)
     {
+        BackgroundWork.WaitForResults();
         MainThread.Drain();
         Input.Input.Update();
         RunHooks(FramePhase.Input);

@@ -26,7 +26,7 @@ public sealed class DesktopSdkLibrary
 
     private readonly object _lock = new();
     private readonly List<string> _commands = new();
-    private readonly BlockingCollection<string> _outbox = new();
+    private readonly BlockingCollection<(string Message, BackgroundWork.Ticket Pending)> _outbox = new();
     private Action<string>? _callback;
     private Thread? _thread;
     private (int Width, int Height, bool KeepAspectRatio)? _windowMinimumSize;
@@ -167,12 +167,22 @@ public sealed class DesktopSdkLibrary
                 _thread.Start();
             }
         }
-        _outbox.Add(message);
+        var pending = BackgroundWork.Begin();
+        try
+        {
+            _outbox.Add((message, pending));
+        }
+        catch (InvalidOperationException)
+        {
+            // Unloaded: the message is never delivered.
+            pending.Dispose();
+            throw;
+        }
     }
 
     private void Run()
     {
-        foreach (var message in _outbox.GetConsumingEnumerable())
+        foreach (var (message, pending) in _outbox.GetConsumingEnumerable())
         {
             Action<string>? callback;
             lock (_lock) callback = _callback;
@@ -184,6 +194,11 @@ public sealed class DesktopSdkLibrary
             {
                 // A native library cannot throw into its caller; the message is lost.
                 EngineLog.LogException(ex);
+            }
+            finally
+            {
+                // The callback has handed the message on (to the main thread's queue, say).
+                pending.Dispose();
             }
         }
     }

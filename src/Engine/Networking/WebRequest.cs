@@ -137,6 +137,7 @@ public sealed class WebRequest : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_task is not null) throw new InvalidOperationException("the request was already sent");
+        var pending = BackgroundWork.Begin();
         _task = Task.Run(async () =>
         {
             try
@@ -147,6 +148,7 @@ public sealed class WebRequest : IDisposable
             {
                 _done = true;
                 MainThread.Post(RaiseCompleted);
+                pending.Dispose();
             }
         });
         return this;

@@ -25,12 +25,19 @@ public sealed class ClockTests : EngineTest
     }
 
     [Fact]
-    public void A_stepped_clocks_real_time_is_the_sum_of_the_frames_steps()
+    public void A_stepped_clocks_real_time_and_wall_clock_move_by_the_frames_steps_alone()
     {
-        Time.Clock = new SteppedClock();
+        var clock = new SteppedClock();
+        Time.Clock = clock;
+        var start = clock.UtcNow;
+        Thread.Sleep(30);
+        Assert.Equal(start, clock.UtcNow);
 
         Frames(3, 0.25f);
 
         Assert.Equal(0.75, Time.RealtimeSinceStartupAsDouble, 6);
+        Assert.Equal(start.AddMilliseconds(750), Time.UtcNow);
+        Assert.Equal(DateTimeKind.Utc, Time.UtcNow.Kind);
+        Assert.Equal(Time.UtcNow.ToLocalTime(), Time.Now);
     }
 }

@@ -6,6 +6,8 @@ using WebRequest = Engine.Networking.WebRequest;
 
 namespace Engine.Tests.Networking;
 
+// Requests post their completion to the main-thread queue and count as background work: both are process-wide.
+[Collection("Statics")]
 public sealed class WebRequestTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("webrequest");

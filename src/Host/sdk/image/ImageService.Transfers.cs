@@ -106,6 +106,8 @@ public sealed partial class ImageService
 
     private static async Task SendAsync(AmazonS3Client client, PutObjectRequest putRequest, Action<int, string?> callback)
     {
+        // Counted until the callback has posted the reply.
+        using var pending = BackgroundWork.Begin();
         int status;
         string? error = null;
         try

@@ -91,7 +91,7 @@ public static class Math2d
     }
 
     /// <summary>One pool task runs the rows in order, each its own pool task, never two at once; the result is <paramref name="output"/>.</summary>
-    private static Task<T> Rows<T>(int count, Action<int> row, T output) => Task.Run(() =>
+    private static Task<T> Rows<T>(int count, Action<int> row, T output) => BackgroundWork.Run(() =>
     {
         RunRows(0, count, row);
         return output;
@@ -131,7 +131,7 @@ public static class Math2d
             ArgumentNullException.ThrowIfNull(array);
             var kernel = Kernel(dev, r);
             var rows = array.GetLength(0);
-            return Task.Run(() => RunRows(r, rows - r, i => BlurRow(array, kernel, r, i, isCircle)));
+            return BackgroundWork.Run(() => RunRows(r, rows - r, i => BlurRow(array, kernel, r, i, isCircle)));
         }
         catch (Exception ex)
         {

@@ -3,6 +3,8 @@ using Engine.Networking;
 
 namespace Host.Tests.resources;
 
+// Requests post their completion to the main-thread queue and count as background work: both are process-wide.
+[Collection("Statics")]
 public sealed class WebRequestBytesTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("uwr");
