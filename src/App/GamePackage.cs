@@ -19,6 +19,8 @@ internal static class GamePackage
     /// <summary>Loose image files the scripts read by path (the picture the sample uploads).</summary>
     public const string ImagesFolderName = "Images";
 
+    private static readonly TimeSpan BuildLockLimit = TimeSpan.FromMinutes(5);
+
     /// <summary>Whether the package is missing or older than anything in the source folder.</summary>
     public static bool IsStale(string source, string package)
     {
@@ -33,11 +35,48 @@ internal static class GamePackage
     }
 
     /// <summary>
+    /// Builds the package when it is missing or stale. Starts that do so at once take turns: each holds the lock file
+    /// beside the package while it checks and builds, so none replaces a package that another has just built.
+    /// </summary>
+    /// <exception cref="GamePackageException">The source does not build, or the lock is not had within the limit.</exception>
+    public static void EnsureBuilt(string source, string package, string dataFolder)
+    {
+        if (!IsStale(source, package)) return;
+        using (TakeBuildLock(package))
+        {
+            if (IsStale(source, package)) Build(source, package, dataFolder);
+        }
+    }
+
+    private static FileStream TakeBuildLock(string package)
+    {
+        var path = Path.GetFullPath(package) + ".lock";
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                // An exclusive share is a lock that every other start honours, released when the process ends.
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (waited.Elapsed < BuildLockLimit)
+            {
+                Thread.Sleep(100);
+            }
+            catch (IOException ex)
+            {
+                throw new GamePackageException($"another start has held '{path}' for {BuildLockLimit.TotalMinutes:0} minutes: {ex.Message}");
+            }
+        }
+    }
+
+    /// <summary>
     /// Builds <paramref name="source"/> beside <paramref name="package"/> and then puts it in its place, so a failed
     /// build leaves the old package as it was. The application's folders point at the new package afterwards.
     /// </summary>
     /// <exception cref="GamePackageException">The source does not build.</exception>
-    public static void Build(string source, string package, string dataFolder)
+    private static void Build(string source, string package, string dataFolder)
     {
         if (!Directory.Exists(source)) throw new GamePackageException($"the content source '{source}' does not exist");
         var building = package + ".building-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);

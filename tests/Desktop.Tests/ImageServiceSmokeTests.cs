@@ -6,6 +6,7 @@ namespace Desktop.Tests;
 /// Runs the App beside a local object store, as ./run-game.sh does: the sample uploads its picture, downloads it by
 /// key and shows it on the HUD.
 /// </summary>
+[Collection(AppRunsCollection.Name)]
 public sealed class ImageServiceSmokeTests : IDisposable
 {
     private const string Bucket = "sample-pictures";
