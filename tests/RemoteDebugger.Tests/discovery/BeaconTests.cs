@@ -44,7 +44,8 @@ public sealed class BeaconTests : RemoteDebugTest
     [Fact]
     public void A_probe_with_the_own_signature_gets_one_answer_at_its_own_port_with_signature_port_and_host_name_in_order()
     {
-        var beacon = StartBeacon(serverPort: 40123);
+        var serverPort = FreeTcpPort();
+        var beacon = StartBeacon(serverPort);
         try
         {
             using var sender = Sender();
@@ -54,7 +55,7 @@ public sealed class BeaconTests : RemoteDebugTest
             var (bytes, from) = Assert.Single(Answers(sender));
             Assert.Equal(BeaconAt, from);
             Assert.True(Logs.Exceptions.Count == 0, string.Join("\n", Logs.Exceptions));
-            Assert.Equal($"Signature: {NetworkDiscovery.GetCachedSignature()}\nPort: 40123\nHostName: dev-box",
+            Assert.Equal($"Signature: {NetworkDiscovery.GetCachedSignature()}\nPort: {serverPort}\nHostName: dev-box",
                 NetworkDiscovery.ConvertPacketDataToString(bytes));
         }
         finally
@@ -91,7 +92,8 @@ public sealed class BeaconTests : RemoteDebugTest
     [Fact]
     public void A_probe_finds_the_beacon_and_reads_its_port()
     {
-        var beacon = StartBeacon(serverPort: 40124);
+        var serverPort = FreeTcpPort();
+        var beacon = StartBeacon(serverPort);
         var probe = NetworkDiscovery.CreateProbe(BeaconAt);
         var found = new ConcurrentQueue<DiscoveryInfo>();
         probe.ONDiscoverBeacon += found.Enqueue;
@@ -104,7 +106,7 @@ public sealed class BeaconTests : RemoteDebugTest
             found.TryPeek(out var info);
             ushort port = 0;
             Assert.True(info.TryGetGameServerPort(ref port));
-            Assert.Equal(40124, port);
+            Assert.Equal(serverPort, port);
             Assert.Equal("dev-box", info.KeyValuePairs["HostName"]);
             Assert.Equal(BeaconAt, info.EndPoint);
         }
