@@ -10,6 +10,9 @@ public sealed class AsyncPatchBlockDownloaderTests : ResourceFilesTest
     private const string AllThreadsFailed = "Download block error: all threads throw exceptions";
     private const int Block = 64 * 1024;
 
+    // A stalled reply times out; a healthy one never comes near it, however loaded the machine is.
+    private const int StallTimeoutMs = 1000;
+
     private readonly RangeServer _server = new();
     private readonly AsyncPatchBlockDownloader _downloader = new();
 
@@ -124,7 +127,7 @@ public sealed class AsyncPatchBlockDownloaderTests : ResourceFilesTest
     [InlineData(RangeFault.IgnoreRange)]
     public void A_faulty_reply_is_tried_again_and_the_file_still_arrives_whole(RangeFault fault)
     {
-        PatchConfig.RequestTimeOutWait = 300;
+        if (fault == RangeFault.Stall) PatchConfig.RequestTimeOutWait = StallTimeoutMs;
         var content = RandomBytes(4 * Block, 4);
         var blocks = Serve("f.bin", content);
         _server.Faults = r => r.From == 2 * Block && r.Attempt <= 2 ? fault : RangeFault.None;
@@ -142,10 +145,10 @@ public sealed class AsyncPatchBlockDownloaderTests : ResourceFilesTest
     [InlineData(RangeFault.WrongBytes, "Inconsistent md5 for block=BlockDesc url={url}, slice=(65536, 65536), block_md5=")]
     [InlineData(RangeFault.ServerError, "500")]
     [InlineData(RangeFault.ShortBody, "Reach http stream end, totalRead=32768 block=BlockDesc url={url}, slice=(65536, 65536)")]
-    [InlineData(RangeFault.Stall, "No data within 300 ms")]
+    [InlineData(RangeFault.Stall, "No data within 1000 ms")]
     public void A_block_that_keeps_failing_ends_its_thread_after_six_attempts_and_the_job_fails(RangeFault fault, string logged)
     {
-        PatchConfig.RequestTimeOutWait = 300;
+        if (fault == RangeFault.Stall) PatchConfig.RequestTimeOutWait = StallTimeoutMs;
         var content = RandomBytes(3 * Block, 5);
         var blocks = Serve("f.bin", content, query: "?token=secret-value");
         _server.Faults = r => r.From == Block ? fault : RangeFault.None;
