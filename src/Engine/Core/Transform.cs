@@ -7,7 +7,7 @@ namespace Engine;
 /// the transform or one of its parents changes: a write marks the transform and its children changed, once, and
 /// tells whoever watches them (colliders).
 /// </summary>
-public class Transform : Component
+public partial class Transform : Component
 {
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>The engine's conventions on top of System.Numerics: degrees, Euler order Z-X-Y, tolerances.</summary>
-public static class EngineMath
+public static partial class EngineMath
 {
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;

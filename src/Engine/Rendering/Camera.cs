@@ -25,7 +25,7 @@ public enum CameraType
 /// A view of the scene from its object's position, looking down the object's +Z with +Y up.
 /// Matrices are System.Numerics row-vector matrices: a point times the matrix is the transformed point.
 /// </summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
