@@ -372,7 +372,7 @@ public sealed unsafe class LuaEnv : IDisposable
         return new ScriptException(message, inner is not null && message.Contains(inner.Message, StringComparison.Ordinal) ? inner : null);
     }
 
-    private void CheckUsable()
+    internal void CheckUsable()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (Environment.CurrentManagedThreadId != _threadId)

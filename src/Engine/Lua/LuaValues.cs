@@ -95,6 +95,7 @@ internal static unsafe class LuaValues
         {
             if (type == typeof(Type) && env.Binder.ClassTableType(L, idx) is { } classType) return classType;
             if (type.IsAssignableFrom(typeof(EnvLuaTable))) return env.Cache.GetTable(L, idx);
+            if (type == typeof(ScriptList) && env.Values.KindAt(L, idx) == ValueKind.None) return new ScriptList(env.Cache.GetTable(L, idx));
             var target = TableTargets.Of(type);
             switch (target.Kind)
             {

@@ -200,6 +200,7 @@ public partial class TableViewPro
         {
             ChooseLeavingAndEntering(forward);
         }
+        RecordLeavingData();
         foreach (var cell in _frameHidenCell)
         {
             cell.OnRecycle(TableViewProState.Scrolling);

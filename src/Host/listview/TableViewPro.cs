@@ -127,8 +127,8 @@ public partial class TableViewPro : Component, IInitializePotentialDragHandler, 
     internal Action<object?, object?>? onSelectChanged;
     internal bool __isDraging;
     internal bool __isSnapping;
-    internal List<object>? _visualAddedData;
-    internal List<object>? _hiddenRemedData;
+    internal IList<object?>? _visualAddedData;
+    internal IList<object?>? _hiddenRemedData;
     internal Action<bool>? visualChangeListen;
     public string CellName = "cell_";
     internal IScrollRect? _scrollRect;

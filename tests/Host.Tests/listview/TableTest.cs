@@ -17,10 +17,10 @@ public abstract class TableTest : UIHostTest
     /// <summary>
     /// A table whose templates have the given sizes; <paramref name="configure"/> sets fields before it wakes.
     /// Templates get a "p_cell_group" with a 0.3 s clip when <paramref name="animated"/>; <paramref name="scrollType"/>
-    /// is the scroll view's type (the engine's by default).
+    /// is the scroll view's type (the engine's by default), <paramref name="cellType"/> the cells' (the base cell's).
     /// </summary>
     protected TableViewPro Table(TableViewMoveDirection direction, TableViewArrangeType arrange, Vector2 view, Vector2[] cells,
-        Action<TableViewPro>? configure = null, bool animated = false, string name = "table", Type? scrollType = null)
+        Action<TableViewPro>? configure = null, bool animated = false, string name = "table", Type? scrollType = null, Type? cellType = null)
     {
         var obj = new SceneObject(name, typeof(RectTransform));
         obj.SetActive(false);
@@ -45,7 +45,7 @@ public abstract class TableTest : UIHostTest
         table.direction = direction;
         table.arrangeType = arrange;
         table.cellAnimType = animated ? AnimType.Default : AnimType.None;
-        table.cellTemplate = cells.Select((size, i) => (SceneObject?)Template(obj, "template" + i, size, StartCorner(arrange), animated)).ToArray();
+        table.cellTemplate = cells.Select((size, i) => (SceneObject?)Template(obj, "template" + i, size, StartCorner(arrange), animated, cellType)).ToArray();
         configure?.Invoke(table);
         obj.SetActive(true);
         return table;
@@ -82,14 +82,14 @@ public abstract class TableTest : UIHostTest
         return (RectTransform)child.Transform;
     }
 
-    private static SceneObject Template(SceneObject table, string name, Vector2 size, Vector2 corner, bool animated)
+    private static SceneObject Template(SceneObject table, string name, Vector2 size, Vector2 corner, bool animated, Type? cellType)
     {
         var template = new SceneObject(name, typeof(RectTransform));
         template.Transform.SetParent(table.Transform, false);
         var rect = (RectTransform)template.Transform;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = corner;
         rect.SizeDelta = size;
-        template.AddComponent<TableViewProCell>();
+        template.AddComponent(cellType ?? typeof(TableViewProCell));
         var cellSize = template.AddComponent<CellSizeComponent>();
         cellSize._FixWidht = size.X;
         cellSize._FixHeight = size.Y;

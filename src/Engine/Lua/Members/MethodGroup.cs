@@ -245,6 +245,7 @@ internal sealed unsafe class MethodGroup
         if (isObject) return 1;
         if (p.IsAssignableFrom(typeof(EnvLuaTable))) return 8;
         if (Env.Binder.ClassTableType(L, idx) is not null) return 0;
+        if (p == typeof(ScriptList)) return 7;
         return TableTargets.Of(p).Kind switch
         {
             TableTargetKind.Array or TableTargetKind.List or TableTargetKind.Map => 6,
