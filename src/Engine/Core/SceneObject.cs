@@ -166,6 +166,10 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>Calls the method named <paramref name="methodName"/> with <paramref name="value"/> on every component that has one; without any, an error unless <paramref name="options"/> says none is required.</summary>
+    public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
+        => MessageDispatch.Send(this, methodName, value, options);
+
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>First component of the type on this object or its descendants, depth first.</summary>

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace ZvListView;
 
 public partial class TableViewPro
@@ -25,6 +27,12 @@ public partial class TableViewPro
     {
         if (_drogTargetData is { } dragged) RemData(dragged);
         _preColliderIndex = -1;
+    }
+
+    /// <summary>The floating cell takes the back-end's scale factor.</summary>
+    public void OnScalingDrogDragCell()
+    {
+        if (DrogDragTargetCell.IsAlive()) DrogDragTargetCell!.Transform.LocalScale = System.Numerics.Vector3.One * ScrollRect.GetScaleFactor();
     }
 
     protected void OnCellCreated_DropDrag(object? data, TableViewProCell cell)
