@@ -82,7 +82,9 @@ internal static class AssetDecoder
             var width = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
             var height = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
             var withSprite = header[..4].SequenceEqual(SpriteTextureTag);
-            if (!(withSprite || header[..4].SequenceEqual(TextureTag)) || width <= 0 || height <= 0 || (long)width * height * 4 > Array.MaxLength)
+            // Two positive ints multiply within a long; four bytes a pixel may not.
+            var pixelCount = (long)width * height;
+            if (!(withSprite || header[..4].SequenceEqual(TextureTag)) || width <= 0 || height <= 0 || pixelCount > Array.MaxLength / 4)
                 throw new InvalidDataException("bad texture header");
             SpriteImport? import = null;
             if (withSprite)
@@ -93,7 +95,7 @@ internal static class AssetDecoder
                     new Vector4(Single(settings, 2), Single(settings, 3), Single(settings, 4), Single(settings, 5)), Single(settings, 6));
             }
             // The pixels the header claims must be in the entry before they are allocated.
-            if (TextureHeaderSize + (withSprite ? SpriteSettingsSize : 0) + (long)width * height * 4 > length)
+            if (TextureHeaderSize + (withSprite ? SpriteSettingsSize : 0) + pixelCount * 4 > length)
                 throw new InvalidDataException($"the texture claims {width} x {height} pixels, more than its {length} bytes hold");
             var pixels = new byte[width * height * 4];
             entry.ReadExactly(pixels);

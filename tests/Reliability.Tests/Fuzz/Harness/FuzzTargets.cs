@@ -20,6 +20,7 @@ public static class FuzzTargets
         new BundleFileTarget(),
         new BundleIndexTarget(),
         new SceneDocumentTarget(),
+        new AssetEntryTarget(),
         new PngTarget(),
         new WaveTarget(),
         new PatchMd5CacheTarget(),
