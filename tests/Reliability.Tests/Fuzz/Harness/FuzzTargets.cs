@@ -31,6 +31,7 @@ public static class FuzzTargets
         new DiscoveryDatagramTarget(),
         new DebugServiceRequestTarget(),
         new HyperlinkMarkupTarget(),
+        new FontFaceTarget(),
         new AssetGroupTarget(),
     ];
 
