@@ -86,3 +86,13 @@ public readonly record struct NavMeshDataInstance(int Id)
 {
     public bool Valid => Id != 0 && NavMesh.IsAdded(this);
 }
+
+/// <summary>How carefully an agent steers around others.</summary>
+public enum ObstacleAvoidanceType
+{
+    NoObstacleAvoidance = 0,
+    LowQualityObstacleAvoidance = 1,
+    MedQualityObstacleAvoidance = 2,
+    GoodQualityObstacleAvoidance = 3,
+    HighQualityObstacleAvoidance = 4,
+}
