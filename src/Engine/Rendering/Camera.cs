@@ -217,7 +217,12 @@ public sealed partial class Camera : Component
         return true;
     }
 
-    internal static void ResetForTests() => s_enabled.Clear();
+    internal static void ResetForTests()
+    {
+        s_enabled.Clear();
+        s_rendered = null;
+        Current = null;
+    }
 
     /// <summary>World to camera space: the camera at the origin looking down +Z, +Y up, +X right. Scale is ignored.</summary>
     public Matrix4x4 WorldToCameraMatrix
