@@ -171,6 +171,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawGround(camera, _ground.Decals, CullMode.Off);
         SetCulling(CullMode.Back);
         DrawLines(camera);
+        Camera.NotifyRendered(camera);
+        DebugLinePresenter.Draw(camera);
         Rlgl.DrawRenderBatchActive();
         _canvases.DrawForCamera(camera);
         Rlgl.DisableDepthTest();
