@@ -338,7 +338,8 @@ public sealed partial class Camera : Component
         var order = new List<Camera>();
         foreach (var camera in AllCameras)
         {
-            if (camera._renderType != CameraRenderType.Base) continue;
+            // A camera with a target texture renders into it, not onto the screen.
+            if (camera._renderType != CameraRenderType.Base || camera.TargetTexture is not null) continue;
             order.Add(camera);
             foreach (var overlay in camera._stack)
             {

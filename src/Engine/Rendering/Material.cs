@@ -42,6 +42,7 @@ public sealed class Material : EngineObject
         _keywords.AddRange(source._keywords);
         _plainColor = source._plainColor;
         EnableInstancing = source.EnableInstancing;
+        _renderQueue = source._renderQueue;
     }
 
     /// <summary>
@@ -86,6 +87,41 @@ public sealed class Material : EngineObject
 
     /// <summary>Whether draws of this material may batch many instances into one call; off unless set.</summary>
     public bool EnableInstancing { get; set; }
+
+    private int _renderQueue = -1;
+
+    /// <summary>The draw order: up to 2500 opaque (drawn first, writing depth), above it transparent; the shader's unless set (−1 goes back to it).</summary>
+    public int RenderQueue
+    {
+        get => _renderQueue >= 0 ? _renderQueue : _shader.RenderQueue;
+        set => _renderQueue = value < 0 ? -1 : value;
+    }
+
+    /// <summary>
+    /// A checksum of what the material draws: shader, values, textures and keywords (not the render queue); equal
+    /// materials give equal checksums.
+    /// </summary>
+    public int ComputeCRC()
+    {
+        var hash = 2166136261u;
+        void Add(int v) => hash = (hash ^ (uint)v) * 16777619u;
+        foreach (var c in _shader.Name) Add(c);
+        foreach (var v in _values)
+        {
+            Add(BitConverter.SingleToInt32Bits(v.X));
+            Add(BitConverter.SingleToInt32Bits(v.Y));
+            Add(BitConverter.SingleToInt32Bits(v.Z));
+            Add(BitConverter.SingleToInt32Bits(v.W));
+        }
+        foreach (var t in _textures) Add(t?.GetInstanceID() ?? 0);
+        foreach (var k in _keywords.Order(StringComparer.Ordinal))
+        {
+            foreach (var c in k) Add(c);
+            Add(0);
+        }
+        Add(BitConverter.SingleToInt32Bits(_plainColor.R) ^ BitConverter.SingleToInt32Bits(_plainColor.G) * 31 ^ BitConverter.SingleToInt32Bits(_plainColor.B) * 961);
+        return unchecked((int)hash);
+    }
 
     /// <summary>The shader's passes.</summary>
     public int PassCount => _shader.PassCount;

@@ -94,6 +94,9 @@ public sealed class Shader : EngineObject
 
     public int PassCount { get; }
 
+    /// <summary>The draw order of the shader's materials unless they set their own: 2000 (opaque geometry) unless described ("queue").</summary>
+    public int RenderQueue { get; init; } = 2000;
+
     public CullMode Cull { get; }
 
     /// <summary>The passes' names (their light-mode tags), by pass index; an unnamed pass has the empty name.</summary>
