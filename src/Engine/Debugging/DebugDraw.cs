@@ -28,6 +28,30 @@ public static class DebugDraw
     public static void DrawRay(Vector3 start, Vector3 direction, Color color, float duration = 0f, bool depthTest = true)
         => DrawLine(start, start + direction, color, duration, depthTest);
 
+    /// <summary>The colour of the draws that name none; white at start. Main-thread state.</summary>
+    public static Color CurrentColor { get; set; } = Color.White;
+
+    /// <summary>A line in <see cref="CurrentColor"/> for the current frame.</summary>
+    public static void DrawLine(Vector3 start, Vector3 end) => DrawLine(start, end, CurrentColor);
+
+    /// <summary>The twelve edges of the axis-aligned box in <see cref="CurrentColor"/> for the current frame.</summary>
+    public static void DrawWireBox(Vector3 center, Vector3 size)
+    {
+        var color = CurrentColor;
+        var half = size * 0.5f;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (var i = 0; i < 8; i++)
+            corners[i] = center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+        // Each corner to the corners one axis away from it.
+        for (var i = 0; i < 8; i++)
+        {
+            for (var axis = 1; axis < 8; axis <<= 1)
+            {
+                if ((i & axis) == 0) DrawLine(corners[i], corners[i | axis], color);
+            }
+        }
+    }
+
     /// <summary>The lines showing in the current frame, oldest first.</summary>
     public static IReadOnlyList<DebugLine> GetLines()
     {
@@ -46,5 +70,6 @@ public static class DebugDraw
     internal static void ResetForTests()
     {
         lock (s_lock) s_lines.Clear();
+        CurrentColor = Color.White;
     }
 }

@@ -49,14 +49,30 @@ public sealed partial class TerrainData
         }
     }
 
-    /// <summary>Copies the region of the heightmap texture back into the heights (unless <paramref name="syncControl"/> is None).</summary>
+    // Whether the heightmap texture holds the heights as they are (and whatever was drawn into it since).
+    private bool HeightmapTextureCurrent => _heightTexture is not null && _heightTexture.Width == _resolution && _heightTextureVersion == Version;
+
+    // Writes a block of heights into the texture, as a height write reaches the texture of a real terrain.
+    private void SyncHeightmapTexture(int xBase, int yBase, int width, int height)
+    {
+        for (var y = yBase; y < yBase + height; y++)
+        {
+            for (var x = xBase; x < xBase + width; x++) _heightTexture!.SetTexel(x, y, new Color(_heights[y * _resolution + x] * HeightmapTextureScale, 0, 0, 1));
+        }
+        _heightTextureVersion = Version;
+    }
+
+    /// <summary>
+    /// Copies the region of the heightmap texture back into the heights (unless <paramref name="syncControl"/> is
+    /// None); nothing when the heights changed since the texture was last read, as they are then the newer.
+    /// </summary>
     public void DirtyHeightmapRegion(RectInt region, TerrainHeightmapSyncControl syncControl)
     {
-        if (syncControl == TerrainHeightmapSyncControl.None || _heightTexture is null || _heightTexture.Width != _resolution) return;
+        if (syncControl == TerrainHeightmapSyncControl.None || !HeightmapTextureCurrent) return;
         int x0 = Math.Max(0, region.XMin), y0 = Math.Max(0, region.YMin), x1 = Math.Min(_resolution, region.XMax), y1 = Math.Min(_resolution, region.YMax);
         for (var y = y0; y < y1; y++)
         {
-            for (var x = x0; x < x1; x++) _heights[y * _resolution + x] = Math.Clamp(_heightTexture.Texel(x, y).R / HeightmapTextureScale, 0f, 1f);
+            for (var x = x0; x < x1; x++) _heights[y * _resolution + x] = Math.Clamp(_heightTexture!.Texel(x, y).R / HeightmapTextureScale, 0f, 1f);
         }
         Version++;
         _heightTextureVersion = Version;

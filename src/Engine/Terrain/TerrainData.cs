@@ -208,7 +208,9 @@ public sealed partial class TerrainData : EngineObject
                 _heights[(yBase + y) * _resolution + xBase + x] = float.IsNaN(h) ? 0f : Math.Clamp(h, 0f, 1f);
             }
         }
+        var textureCurrent = HeightmapTextureCurrent;
         Version++;
+        if (textureCurrent) SyncHeightmapTexture(xBase, yBase, width, height);
     }
 
     /// <summary>The height of a sample in world units above the terrain's base; coordinates outside are clamped to the edge.</summary>

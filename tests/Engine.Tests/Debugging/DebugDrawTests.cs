@@ -19,6 +19,22 @@ public sealed class DebugDrawTests : EngineTest
     }
 
     [Fact]
+    public void A_wire_box_is_its_twelve_edges_in_the_current_colour()
+    {
+        Frames(1);
+        DebugDraw.CurrentColor = Color.Red;
+        DebugDraw.DrawWireBox(new Vector3(1, 1, 1), new Vector3(2, 4, 6));
+        DebugDraw.DrawLine(Vector3.Zero, Vector3.One);
+
+        var lines = DebugDraw.GetLines();
+        Assert.Equal(13, lines.Count);
+        Assert.All(lines, l => Assert.Equal(Color.Red, l.Color));
+        var edges = lines.Take(12).Select(l => Vector3.Abs(l.End - l.Start)).ToList();
+        Assert.Equal([4, 4, 4], new[] { 2, 4, 6 }.Select(n => edges.Count(e => e == new Vector3(n == 2 ? 2 : 0, n == 4 ? 4 : 0, n == 6 ? 6 : 0))));
+        Assert.All(lines.Take(12), l => Assert.InRange(l.Start.Y, -1, 3));
+    }
+
+    [Fact]
     public void A_line_without_duration_shows_for_its_frame_and_one_with_duration_until_it_passes_even_when_paused()
     {
         Frames(1);

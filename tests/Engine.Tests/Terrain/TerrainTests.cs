@@ -225,6 +225,24 @@ public sealed class TerrainTests : PhysicsTest
         Assert.Equal(0.25f, h[1, 1], 3);
     }
 
+    [Fact]
+    public void Height_writes_reach_a_heightmap_texture_already_read_and_a_dirty_region_never_brings_back_older_heights()
+    {
+        var data = new TerrainData { HeightmapResolution = 5, Size = new Vector3(4, 2, 4) };
+        var texture = data.HeightmapTexture;
+        data.SetHeights(1, 1, new[,] { { 0.5f } });
+        Assert.Equal(0.5f * TerrainData.HeightmapTextureScale, texture.Texel(1, 1).R, 4);
+        data.DirtyHeightmapRegion(new RectInt(0, 0, 5, 5), TerrainHeightmapSyncControl.HeightAndLod);
+        Assert.Equal(0.5f, data.GetHeights(1, 1, 1, 1)[0, 0], 4);
+
+        // A texture left stale (the size changed) is not copied back over newer heights; read again, it is refreshed.
+        data.Size = new Vector3(8, 2, 8);
+        data.SetHeights(2, 2, new[,] { { 0.75f } });
+        data.DirtyHeightmapRegion(new RectInt(0, 0, 5, 5), TerrainHeightmapSyncControl.HeightAndLod);
+        Assert.Equal(0.75f, data.GetHeights(2, 2, 1, 1)[0, 0], 4);
+        Assert.Equal(0.75f * TerrainData.HeightmapTextureScale, data.HeightmapTexture.Texel(2, 2).R, 4);
+    }
+
     [Theory]
     [InlineData("""{"resolution": 1}""")]
     [InlineData("""{"resolution": 2, "heights": [0, 1]}""")]

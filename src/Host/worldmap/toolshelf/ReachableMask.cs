@@ -2,6 +2,7 @@ using System.Numerics;
 using com.zolvane.pcg.toolshelf.enbedded.RM;
 using Engine;
 using Engine.Assets;
+using Engine.Lua;
 using Engine.Physics;
 using Engine.Rendering;
 
@@ -96,8 +97,10 @@ public class RenderQueueInfo
 /// <summary>
 /// Bakes a top-down mask of a square of the world into a PNG: the camera on this object renders the background
 /// layers, then the blocker layers through a replacement shader, and the output shader's two passes combine them.
-/// A tool: nothing in the game calls it; <see cref="debugFrameRender"/> bakes every frame. Main thread only.
+/// A tool: nothing in the game calls it, and scripts cannot reach it (it writes files where its settings say);
+/// <see cref="debugFrameRender"/> bakes every frame. Main thread only.
 /// </summary>
+[ScriptHidden]
 public class ReachableMask : Component, IRenderImageHandler
 {
     public const string BackgroundBufferName = "RMDraw_Background_Group";

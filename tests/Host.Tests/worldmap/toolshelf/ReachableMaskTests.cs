@@ -206,6 +206,20 @@ public sealed class ReachableMaskTests : WorldMapTest
         Assert.Equal(Color.White, baker.resultRT!.Texel(15, 10));
     }
 
+    [Fact]
+    public void Scripts_reach_the_pool_but_not_the_baker_that_writes_files()
+    {
+        using var lua = new Engine.Lua.LuaEnv();
+        lua.Expose(typeof(ReachableMask).Assembly, "com");
+        lua.Run("""
+            local ns = CS.com.zolvane.pcg.toolshelf.enbedded
+            baker = ns.ReachableMask
+            pool = ns.RM.RenderTargetManager
+            """);
+        Assert.Null(lua.Global<object>("baker"));
+        Assert.NotNull(lua.Global<object>("pool"));
+    }
+
     [Theory]
     [InlineData("../escape")]
     [InlineData("a/b")]
