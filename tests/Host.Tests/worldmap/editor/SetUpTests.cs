@@ -145,10 +145,12 @@ public sealed class SetUpTests : EditorTest
         AddTexture("good", 4, 4, Color.White);
         var ready = 0;
         LevelEditorHandler.InitRuntimeTerrainEditor(() => ready++, null, new List<string> { "good" }, new List<string> { "bad" }, 8, 8);
-        Until(() => LevelEditorHandler.brushes.ContainsKey("good") && Logs.Exceptions.Count > 0, "the good brush or the failure did not arrive");
+        // The good height brush counts as loaded only once its second size is stored too.
+        Until(() => !LevelEditorHandler.unLoadedAsset.Contains("good") && Logs.Exceptions.Count > 0, "the good brush or the failure did not arrive");
         Frames(5);
         Assert.Equal(0, ready);
         Assert.Equal(new[] { "bad" }, LevelEditorHandler.unLoadedAsset);
+        Assert.True(LevelEditorHandler.brushes.ContainsKey("good") && LevelEditorHandler.heightForALpha.ContainsKey("good"));
         Assert.Contains("'bad' is not a texture", Assert.Single(Logs.Exceptions).Message);
     }
 
