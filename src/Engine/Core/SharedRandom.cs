@@ -24,5 +24,11 @@ public static class SharedRandom
     /// <summary>A float in [0, 1], both ends included.</summary>
     public static float Value => Range(0f, 1f);
 
+    /// <summary>
+    /// A colour of random hue, saturation and value, each drawn within its range (fractions from 0 to 1), alpha 1.
+    /// </summary>
+    public static Color ColorHSV(float hueMin, float hueMax, float saturationMin, float saturationMax, float valueMin, float valueMax)
+        => Color.HSVToRGB(Range(hueMin, hueMax), Range(saturationMin, saturationMax), Range(valueMin, valueMax));
+
     internal static void ResetForTests() => s_random = new System.Random(DefaultSeed);
 }

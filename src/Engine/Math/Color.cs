@@ -25,6 +25,25 @@ public struct Color : IEquatable<Color>
     public static Color Yellow => new(1, 0.92156863f, 0.015686275f);
     public static Color Gray => new(0.5f, 0.5f, 0.5f);
 
+    /// <summary>The colour of a hue, saturation and value (fractions from 0 to 1; a hue of 1 is red again), alpha 1.</summary>
+    public static Color HSVToRGB(float h, float s, float v)
+    {
+        h = (h - MathF.Floor(h)) * 6;
+        s = Math.Clamp(s, 0, 1);
+        var sector = (int)MathF.Floor(h) % 6;
+        var f = h - MathF.Floor(h);
+        float p = v * (1 - s), q = v * (1 - s * f), t = v * (1 - s * (1 - f));
+        return sector switch
+        {
+            0 => new Color(v, t, p),
+            1 => new Color(q, v, p),
+            2 => new Color(p, v, t),
+            3 => new Color(p, q, v),
+            4 => new Color(t, p, v),
+            _ => new Color(v, p, q),
+        };
+    }
+
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

@@ -16,6 +16,7 @@ public sealed class Material : EngineObject
     private Vector4[] _values;
     private Texture2D?[] _textures;
     private readonly List<string> _keywords = new();
+    private readonly Dictionary<string, Vector4[]> _vectorArrays = new(StringComparer.Ordinal);
     private Color _plainColor = Color.White;
 
     /// <summary>A material of the built-in shader: white, no texture.</summary>
@@ -40,6 +41,7 @@ public sealed class Material : EngineObject
         _values = (Vector4[])source._values.Clone();
         _textures = (Texture2D?[])source._textures.Clone();
         _keywords.AddRange(source._keywords);
+        foreach (var (name, values) in source._vectorArrays) _vectorArrays[name] = (Vector4[])values.Clone();
         _plainColor = source._plainColor;
         EnableInstancing = source.EnableInstancing;
         _renderQueue = source._renderQueue;
@@ -156,6 +158,16 @@ public sealed class Material : EngineObject
     public int GetInt(string name) => EngineMath.RoundToInt(GetFloat(name));
 
     public void SetInt(string name, int value) => SetFloat(name, value);
+
+    /// <summary>Keeps a copy of the values as the array of that name (arrays need no declaration in the shader).</summary>
+    public void SetVectorArray(string name, Vector4[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        _vectorArrays[name] = (Vector4[])values.Clone();
+    }
+
+    /// <summary>A copy of the array of that name; null when none was set.</summary>
+    public Vector4[]? GetVectorArray(string name) => _vectorArrays.TryGetValue(name, out var values) ? (Vector4[])values.Clone() : null;
 
     public Texture2D? GetTexture(string name) => Find(name, Kind.Texture) is var i and >= 0 ? _textures[i] : null;
 
