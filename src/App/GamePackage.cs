@@ -9,7 +9,7 @@ internal sealed class GamePackageException(string message) : Exception(message);
 /// <summary>
 /// Builds a content source folder into the package the App opens: StreamingAssets/ with the bundles and their
 /// mapping in Assetbundle/, the scripts in Lua/, loose images in Images/, the marker folder Script/ (scripts are read
-/// as files) and the built-in file list that the resource-location registry starts from.
+/// as files), the resources folder Resources/ beside StreamingAssets/ and the built-in file list that the resource-location registry starts from.
 /// </summary>
 internal static class GamePackage
 {
@@ -92,6 +92,8 @@ internal static class GamePackage
         if (Directory.Exists(scripts)) CopyFolder(scripts, Path.Combine(streaming, ScriptsFolderName));
         var images = Path.Combine(source, ImagesFolderName);
         if (Directory.Exists(images)) CopyFolder(images, Path.Combine(streaming, ImagesFolderName));
+        var resources = Path.Combine(source, Application.ResourcesFolderName);
+        if (Directory.Exists(resources)) CopyFolder(resources, Path.Combine(building, Application.ResourcesFolderName));
         Directory.CreateDirectory(Path.Combine(streaming, ScriptFilesMarker));
 
         Application.ConfigureFolders(building, dataFolder);

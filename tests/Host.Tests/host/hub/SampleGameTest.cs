@@ -54,6 +54,7 @@ public abstract class SampleGameTest : HostTest
         var result = BundleBuilder.Build(Source, Path.Combine(streaming, "Assetbundle"));
         Assert.True(result.Succeeded, string.Join("; ", result.Errors));
         CopyFolder(Path.Combine(Source, "Lua"), Path.Combine(streaming, "Lua"));
+        if (Directory.Exists(Path.Combine(Source, "Resources"))) CopyFolder(Path.Combine(Source, "Resources"), Path.Combine(Package, "Resources"));
         Directory.CreateDirectory(Path.Combine(streaming, "Script"));
         Application.ConfigureFolders(Package, Data);
         CommonUtility.GenStreamingAssetsMD5File();
