@@ -106,7 +106,15 @@ public sealed class TextureRequestTests : EngineTest, IDisposable
         { "a broken jpeg", TestJpeg.TwoBands(8, 8, (1, 2, 3), (4, 5, 6))[..30], 8192, WebRequestResult.DataProcessingError, "JPEG" },
         { "a png one pixel too wide", TestMedia.Png(8193, 1, 9, 9, 9), 8192, WebRequestResult.DataProcessingError, "8193 x 1 pixels, more than 8192 a side" },
         { "a jpeg above the limit set", TestJpeg.TwoBands(32, 8, (1, 2, 3), (4, 5, 6)), 16, WebRequestResult.DataProcessingError, "32 x 8 pixels, more than 16 a side" },
+        { "a jpeg whose first segment runs past its end", SegmentPastTheEnd(TestJpeg.TwoBands(16, 16, (1, 2, 3), (4, 5, 6))), 8192, WebRequestResult.DataProcessingError, "JPEG" },
     };
+
+    /// <summary>The image with the length of the segment after its start marker set to 61,200 bytes.</summary>
+    private static byte[] SegmentPastTheEnd(byte[] jpeg)
+    {
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(4), 0xEF10);
+        return jpeg;
+    }
 
     [Theory]
     [MemberData(nameof(Failures))]

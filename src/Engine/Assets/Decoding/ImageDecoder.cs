@@ -45,7 +45,7 @@ internal static class ImageDecoder
         rgba = [];
         try
         {
-            using (var header = new MemoryStream(data, writable: false))
+            using (var header = new EndBoundStream(data))
             {
                 if (ImageInfo.FromStream(header) is not { } info)
                 {
@@ -54,7 +54,8 @@ internal static class ImageDecoder
                 }
                 if (TooLarge(info.Width, info.Height, maxSide, out error)) return false;
             }
-            var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            using var body = new EndBoundStream(data);
+            var image = ImageResult.FromStream(body, ColorComponents.RedGreenBlueAlpha);
             width = image.Width;
             height = image.Height;
             rgba = FlipRows(image.Data, width, height);
@@ -94,5 +95,18 @@ internal static class ImageDecoder
             swap.CopyTo(b);
         }
         return pixels;
+    }
+
+    /// <summary>
+    /// The image's bytes as a stream whose seeks stop at its end: the JPEG decoder skips a segment by seeking and
+    /// sees the end only when it stands on it, so a length past the end would keep it looking for a marker forever.
+    /// </summary>
+    private sealed class EndBoundStream(byte[] data) : MemoryStream(data, writable: false)
+    {
+        public override long Seek(long offset, SeekOrigin loc)
+        {
+            var target = loc switch { SeekOrigin.Begin => offset, SeekOrigin.Current => Position + offset, _ => Length + offset };
+            return base.Seek(Math.Clamp(target, 0, Length), SeekOrigin.Begin);
+        }
     }
 }

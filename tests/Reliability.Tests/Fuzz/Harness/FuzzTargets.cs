@@ -22,6 +22,7 @@ public static class FuzzTargets
         new SceneDocumentTarget(),
         new AssetEntryTarget(),
         new PngTarget(),
+        new ImageDownloadTarget(),
         new WaveTarget(),
         new PatchMd5CacheTarget(),
         new HttpHeaderTarget(),
