@@ -52,7 +52,7 @@ public partial class TableViewPro
     /// <summary>
     /// Puts the dragged datum down (nothing without a drag or while the content scrolls): a map datum takes the
     /// floating cell's position (refused, with nothing changed, for a datum without one); the callback hears of
-    /// it; a placeholder in the table becomes its place, else it is appended.
+    /// it; a placeholder in the table becomes its place (its cell shown), else it is appended.
     /// </summary>
     public void PutDrogDrag(Action<object?>? onDataPutDown = null)
     {
@@ -64,7 +64,8 @@ public partial class TableViewPro
             map.SetPos(_movingDrogDragRect.Position);
         }
         onDataPutDown?.Invoke(data);
-        if (_preColliderIndex != -1 && GetDataIndex(data) >= 0)
+        // A placeholder (or the datum never moved from its place) is where it stays; only a datum not in the table is appended.
+        if (GetDataIndex(data) >= 0)
         {
             foreach (var cell in _shownCellList)
             {

@@ -104,6 +104,18 @@ public sealed class DropDragTests : TableTest
     }
 
     [Fact]
+    public void A_datum_of_the_table_put_down_before_it_moved_stays_where_it_is_once()
+    {
+        var table = VerticalList(10);
+        Frames(1);
+        table.StartDropDrag(Row(2));
+        table.PutDrogDrag();
+        Frames(1);
+        Assert.Equal(10, table.DataCount);
+        Assert.Equal(2, table.GetDataIndex(Row(2)));
+    }
+
+    [Fact]
     public void Starting_to_scroll_removes_the_placeholder_at_once()
     {
         var table = Dragging(30);
