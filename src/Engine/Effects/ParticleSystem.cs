@@ -17,6 +17,7 @@ public struct Particle
     public float StartLifetime;
     public float RemainingLifetime;
     public float StartSize;
+    public float GravityModifier;
     public Color StartColor;
 }
 
@@ -198,7 +199,7 @@ public sealed class ParticleSystem : Component
                 _particles[i] = _particles[--_count];
                 continue;
             }
-            p.Velocity += s_gravity * _main.GravityModifier * dt;
+            p.Velocity += s_gravity * p.GravityModifier * dt;
             p.Position += p.Velocity * dt;
         }
         if (!_isPlaying) return;
@@ -253,7 +254,8 @@ public sealed class ParticleSystem : Component
             Velocity = direction * _main.StartSpeed,
             StartLifetime = _main.StartLifetimeMultiplier,
             RemainingLifetime = _main.StartLifetimeMultiplier,
-            StartSize = _main.StartSize,
+            StartSize = _main.StartSizeRange.Pick(_main.StartSize, random),
+            GravityModifier = _main.GravityModifierRange.Pick(_main.GravityModifier, random),
             StartColor = _main.StartColor,
         };
     }
@@ -284,7 +286,8 @@ public sealed class ParticleSystem : Component
         if (dt <= 0) return;
         foreach (var c in s_enabled.Members())
         {
-            if (c is ParticleSystem ps && ps.IsActiveAndEnabled && !ps._isPaused && (ps._isPlaying || ps._count > 0)) ps.Advance(dt);
+            if (c is ParticleSystem ps && ps.IsActiveAndEnabled && !ps._isPaused && (ps._isPlaying || ps._count > 0) && ps._main.SimulationSpeed > 0)
+                ps.Advance(dt * ps._main.SimulationSpeed);
         }
     }
 
@@ -325,6 +328,15 @@ public sealed class ParticleSystem : Component
 
         /// <summary>Share of the world's gravity (9.81 units per second², down) that pulls the particles.</summary>
         public float GravityModifier;
+
+        /// <summary>With two constants, each particle's start size is drawn between them in place of <see cref="StartSize"/>.</summary>
+        public MinMaxCurve StartSizeRange;
+
+        /// <summary>With two constants, each particle's gravity factor is drawn between them in place of <see cref="GravityModifier"/>.</summary>
+        public MinMaxCurve GravityModifierRange;
+
+        /// <summary>How fast the system's time runs against the scaled frame time.</summary>
+        public float SimulationSpeed = 1f;
 
         public ParticleSystemSimulationSpace SimulationSpace = ParticleSystemSimulationSpace.Local;
 
@@ -377,4 +389,30 @@ public enum UVChannelFlags
     UV1 = 2,
     UV2 = 4,
     UV3 = 8,
+}
+
+public enum MinMaxCurveMode
+{
+    Constant = 0,
+    TwoConstants = 3,
+}
+
+/// <summary>A particle setting that is one constant or drawn between two.</summary>
+[Serializable]
+public struct MinMaxCurve
+{
+    public MinMaxCurveMode Mode;
+    public float ConstantMin;
+    public float ConstantMax;
+
+    public MinMaxCurve(float min, float max)
+    {
+        Mode = MinMaxCurveMode.TwoConstants;
+        ConstantMin = min;
+        ConstantMax = max;
+    }
+
+    /// <summary>A value between the two constants, or <paramref name="constant"/> in constant mode.</summary>
+    internal readonly float Pick(float constant, Random random)
+        => Mode == MinMaxCurveMode.TwoConstants ? ConstantMin + (ConstantMax - ConstantMin) * (float)random.NextDouble() : constant;
 }

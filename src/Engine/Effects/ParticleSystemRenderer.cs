@@ -30,6 +30,7 @@ public sealed class ParticleSystemRenderer : Renderer
 {
     [TemplateField] private ParticleSystemRenderMode _renderMode;
     [TemplateField] private float _lengthScale = 2f;
+    [TemplateField] private float _velocityScale;
 
     public ParticleSystemRenderMode RenderMode
     {
@@ -42,6 +43,13 @@ public sealed class ParticleSystemRenderer : Renderer
     {
         get => _lengthScale;
         set => _lengthScale = value;
+    }
+
+    /// <summary>How much a stretched particle lengthens with its speed.</summary>
+    public float VelocityScale
+    {
+        get => _velocityScale;
+        set => _velocityScale = value;
     }
 
     private ParticleSystem? System => GetComponent<ParticleSystem>();

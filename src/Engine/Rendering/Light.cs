@@ -34,6 +34,13 @@ public struct LightBakingOutput
 }
 
 /// <summary>A light on its object: its kind, colour and intensity, and what baking left for it. The presenter does not light with it.</summary>
+public enum LightShadows
+{
+    None = 0,
+    Hard = 1,
+    Soft = 2,
+}
+
 public sealed class Light : Component
 {
     [TemplateField] private LightType _type = LightType.Directional;
@@ -56,6 +63,35 @@ public sealed class Light : Component
     {
         get => _intensity;
         set => _intensity = value;
+    }
+
+    [TemplateField] private LightShadows _shadows;
+    [TemplateField] private float _shadowStrength = 1;
+
+    public LightShadows Shadows
+    {
+        get => _shadows;
+        set => _shadows = value;
+    }
+
+    public float ShadowStrength
+    {
+        get => _shadowStrength;
+        set => _shadowStrength = value;
+    }
+
+    /// <summary>The enabled lights of active objects of the type, in scene order; <paramref name="layer"/> -1 takes every layer, else lights on that layer only.</summary>
+    public static Light[] GetLights(LightType type, int layer)
+    {
+        var list = new List<Light>();
+        foreach (var root in SceneManager.AllRootObjects())
+        {
+            foreach (var light in root.GetComponentsInChildren<Light>())
+            {
+                if (light.IsActiveAndEnabled && light._type == type && (layer == -1 || light.SceneObject.Layer == layer)) list.Add(light);
+            }
+        }
+        return list.ToArray();
     }
 
     public LightBakingOutput BakingOutput { get; set; } = new() { OcclusionMaskChannel = -1, ProbeOcclusionLightIndex = -1, LightmapBakeType = LightmapBakeType.Realtime };

@@ -21,5 +21,12 @@ public static class QualitySettings
         s_level = index;
     }
 
-    internal static void ResetForTests() => s_level = DefaultLevel;
+    /// <summary>The render pipeline asset in use; null for the built-in drawing.</summary>
+    public static RenderPipelineAsset? RenderPipeline { get; set; }
+
+    internal static void ResetForTests()
+    {
+        s_level = DefaultLevel;
+        RenderPipeline = null;
+    }
 }

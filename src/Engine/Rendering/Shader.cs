@@ -50,7 +50,7 @@ public readonly record struct ShaderProperty(string Name, ShaderPropertyType Typ
 /// A shader as a named description: the properties a material made from it has, the keywords it knows, its
 /// pass count and which faces it culls. Shaders are found by name once registered; loading a shader description registers it.
 /// </summary>
-public sealed class Shader : EngineObject
+public sealed partial class Shader : EngineObject
 {
     /// <summary>The shader of materials made without one: a colour and a main texture.</summary>
     public const string DefaultShaderName = "Engine/Shaded";
@@ -317,5 +317,6 @@ public sealed class Shader : EngineObject
         s_default = null;
         s_globalKeywords.Clear();
         s_globalTextures.Clear();
+        s_globalVectors.Clear();
     }
 }

@@ -1,7 +1,7 @@
 namespace Engine.Rendering.PostProcessing;
 
 /// <summary>Applies a profile of post-processing effect settings to what the cameras draw.</summary>
-public sealed class Volume : Component
+public sealed partial class Volume : Component
 {
     [TemplateField] private VolumeProfile? _profile;
 

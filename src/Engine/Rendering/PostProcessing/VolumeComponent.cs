@@ -92,6 +92,8 @@ public sealed class DepthOfField : VolumeComponent
 {
     public DepthOfFieldMode Mode { get; set; }
     public float GaussianStart { get; set; } = 10f;
+    /// <summary>Whether <see cref="GaussianStart"/> overrides what the volumes under this one set.</summary>
+    public bool GaussianStartOverridden { get; set; }
     public float GaussianEnd { get; set; } = 30f;
     public float FocusDistance { get; set; } = 10f;
     public float Aperture { get; set; } = 5.6f;
