@@ -11,6 +11,7 @@ local plot = require('game.plot')
 local hud = require('game.hud')
 local demo_anim = require('ui.demo.demo_anim')
 local chunk = require('game.chunk')
+local arena = require('game.arena')
 
 local Log = CS.REzivod.Log
 local SDKHelper = CS.REzivod.SDKHelper
@@ -58,6 +59,7 @@ function M.game_start()
   plot.start()
   chunk.start()
   listview.start()
+  arena.start()
 end
 
 return M

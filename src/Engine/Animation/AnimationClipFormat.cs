@@ -101,7 +101,7 @@ internal static class AnimationClipFormat
         }
     }
 
-    private static Keyframe[] ReadKeys(JsonElement c)
+    internal static Keyframe[] ReadKeys(JsonElement c)
     {
         if (!c.TryGetProperty("keys", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
             throw new InvalidDataException("a curve has a \"keys\" list of at least one key");

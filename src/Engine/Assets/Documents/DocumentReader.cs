@@ -374,9 +374,23 @@ internal sealed class DocumentReader
             return new Rect(f[0], f[1], f[2], f[3]);
         }
         if (typeof(EngineObject).IsAssignableFrom(type)) return ReadReference(e, type);
+        // A curve is written as a clip's curve is: { "keys": [[time, value], ...], "tangents": "linear" }.
+        if (type == typeof(AnimationCurve)) return e.ValueKind == JsonValueKind.Null ? null : ReadCurve(e);
         if (DocumentFields.ElementOf(type) is { } element) return ReadList(e, type, element);
         if (DocumentFields.IsRecord(type)) return ReadRecord(e, type);
         throw new DocumentException($"fields of type {type.Name} are not kept in documents");
+    }
+
+    private static AnimationCurve ReadCurve(JsonElement e)
+    {
+        try
+        {
+            return new AnimationCurve(AnimationClipFormat.ReadKeys(e));
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new DocumentException(ex.Message);
+        }
     }
 
     /// <summary>A type by its full name ("Namespace.Outer+Inner").</summary>

@@ -1,0 +1,85 @@
+using Raylib_cs;
+
+namespace Desktop.Tests;
+
+/// <summary>The sample game's arena: a walk along a path, an attack with its damage number, hit boxes, rain and the fly camera, played by keys.</summary>
+[Collection(AppRunsCollection.Name)]
+public sealed class ArenaSmokeTests : IDisposable
+{
+    private const int WindowHeight = 720;
+
+    private readonly string _temp = Path.Combine(Path.GetTempPath(), "arena-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public ArenaSmokeTests() => Directory.CreateDirectory(_temp);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_temp, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void The_hero_walks_a_complete_path_cuts_the_grass_and_an_attack_floats_a_number_that_ends()
+    {
+        var shot = Path.Combine(_temp, "arena.png");
+        var data = Path.Combine(_temp, "data");
+        var input = Path.Combine(_temp, "input.txt");
+        // G walks the hero across the grass, K attacks, H shows the hit boxes, R rains, N moves the sun, V flies
+        // the camera over the arena, and a second K floats a number for the screenshot.
+        File.WriteAllText(input, """
+            60 key G
+            100 key K
+            120 key H
+            140 key R
+            160 key N
+            200 key V
+            330 key K
+            """);
+
+        var (exitCode, output) = AppSmokeTests.RunApp(withWindow: true, "--frames", "360", "--screenshot", shot, "--data", data, "--input", input);
+
+        Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "ClientLogs"), "*.log")));
+        Assert.Contains("log: arena: water grid of 1025 vertices\n", log);
+        var path = log.IndexOf("log: Path complete\n", StringComparison.Ordinal);
+        var cut = log.IndexOf("log: arena: grass cut\n", StringComparison.Ordinal);
+        var hit = log.IndexOf("log: arena: soldier hit\n", StringComparison.Ordinal);
+        var ended = log.IndexOf("log: arena: damage number ended\n", StringComparison.Ordinal);
+        Assert.True(path >= 0 && cut > path && hit > path && ended > hit, $"the log does not show the path, the cut grass, the hit and the number's end:\n{log}");
+        Assert.Contains("log: arena: fly camera on\n", log);
+        Assert.DoesNotContain("Exception", log);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // The hero, magenta, seen from the fly camera left of the panels.
+            var hero = CountIn(image, (225, 50, 175), 60, 420, 620, 240, 480);
+            Assert.True(hero >= 300, $"the screenshot shows {hero} pixels of the hero");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Pixels within <paramref name="tolerance"/> of the colour in a box of engine pixels.</summary>
+    private static int CountIn(Image image, (int r, int g, int b) colour, int tolerance, int x0, int x1, int y0, int y1)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, WindowHeight - 1 - y);
+                if (Math.Abs(c.R - colour.r) <= tolerance && Math.Abs(c.G - colour.g) <= tolerance && Math.Abs(c.B - colour.b) <= tolerance) count++;
+            }
+        }
+        return count;
+    }
+}
