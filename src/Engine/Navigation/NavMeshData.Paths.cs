@@ -69,8 +69,8 @@ public sealed partial class NavMeshData
                 best = t;
                 break;
             }
-            // Kept for a partial path: the reached triangle nearest the target.
-            var near = Vector3.DistanceSquared(ClosestOnTriangle(target, GetVertex(t, 0), GetVertex(t, 1), GetVertex(t, 2)), target);
+            // Kept for a partial path: the reached triangle whose way in lies nearest the target.
+            var near = Vector3.DistanceSquared(_entry[t], target);
             if (near < bestDistance)
             {
                 bestDistance = near;

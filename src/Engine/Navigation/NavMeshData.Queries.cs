@@ -212,7 +212,7 @@ public sealed partial class NavMeshData
     }
 
     /// <summary>Closest point of triangle a, b, c to p.</summary>
-    internal static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    public static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
     {
         var ab = b - a;
         var ac = c - a;
