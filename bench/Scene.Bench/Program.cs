@@ -105,6 +105,6 @@ Paired.Report(
             ImmediateLines.Vertex(b);
         }
         ImmediateLines.End();
-    }, Frame),
+    }, () => EngineLoop.Step(1f / 60)),
     passesPerRound: 5);
 Console.WriteLine(sink > 0 ? "" : " ");

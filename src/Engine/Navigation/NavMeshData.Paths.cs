@@ -6,6 +6,8 @@ public sealed partial class NavMeshData
 {
     // A* over triangles; a node's point is where the search entered it (an edge's midpoint, or the start).
     private float[] _cost = [];
+    private Vector3[] _centre = [];
+    private float[] _radius = [];
     private int[] _parent = [];
     private Vector3[] _entry = [];
     private int[] _seen = [];
@@ -20,6 +22,14 @@ public sealed partial class NavMeshData
     private void ResizeSearch()
     {
         var n = _areas.Length;
+        _centre = new Vector3[n];
+        _radius = new float[n];
+        for (var t = 0; t < n; t++)
+        {
+            var c = (GetVertex(t, 0) + GetVertex(t, 1) + GetVertex(t, 2)) / 3f;
+            _centre[t] = c;
+            _radius[t] = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(c, GetVertex(t, 0)), MathF.Max(Vector3.DistanceSquared(c, GetVertex(t, 1)), Vector3.DistanceSquared(c, GetVertex(t, 2)))));
+        }
         _cost = new float[n];
         _parent = new int[n];
         _entry = new Vector3[n];
@@ -69,13 +79,6 @@ public sealed partial class NavMeshData
                 best = t;
                 break;
             }
-            // Kept for a partial path: the reached triangle whose way in lies nearest the target.
-            var near = Vector3.DistanceSquared(_entry[t], target);
-            if (near < bestDistance)
-            {
-                bestDistance = near;
-                best = t;
-            }
             for (var e = 0; e < 3; e++)
             {
                 var n = _neighbours[t * 3 + e];
@@ -88,6 +91,21 @@ public sealed partial class NavMeshData
                 _parent[n] = t;
                 _entry[n] = mid;
                 Push(g + Vector3.Distance(mid, target), n);
+            }
+        }
+
+        if (!reached)
+        {
+            // A partial path ends on the reached triangle nearest the target; bounding spheres rule most out.
+            for (var t = 0; t < _areas.Length; t++)
+            {
+                if (_closed[t] != stamp || Vector3.Distance(_centre[t], target) - _radius[t] >= bestDistance) continue;
+                var near = Vector3.Distance(ClosestOnTriangle(target, GetVertex(t, 0), GetVertex(t, 1), GetVertex(t, 2)), target);
+                if (near < bestDistance)
+                {
+                    bestDistance = near;
+                    best = t;
+                }
             }
         }
 
