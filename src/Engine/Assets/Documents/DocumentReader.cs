@@ -383,6 +383,7 @@ internal sealed class DocumentReader
 
     private static AnimationCurve ReadCurve(JsonElement e)
     {
+        if (e.ValueKind != JsonValueKind.Object) throw new DocumentException($"a curve is an object with \"keys\", not {e.ValueKind}");
         try
         {
             return new AnimationCurve(AnimationClipFormat.ReadKeys(e));

@@ -136,4 +136,18 @@ public sealed class MaterialEffectTests : HostTest
         // The clock is shared, so the scale animation starts over with it.
         Assert.Equal(new Vector3(0.5f), obj.Transform.LocalScale);
     }
+
+    [Fact]
+    public void A_curve_asset_reads_its_keys_as_a_clip_curve_and_a_bad_curve_is_logged()
+    {
+        var so = Engine.Assets.DocumentReader.ReadDataAsset(
+            System.Text.Encoding.UTF8.GetBytes("""{ "type": "REzivod.SOCurve", "fields": { "Curve": { "keys": [[0, 0], [0.2, 1], [1, 0]], "tangents": "linear" } } }"""),
+            null, "hit.asset", "hit") as SOCurve;
+        Assert.Equal(0.5f, so!.Curve!.Evaluate(0.1f), 4);
+        Assert.Equal(0.5f, so.Curve.Evaluate(0.6f), 4);
+        var bad = Engine.Assets.DocumentReader.ReadDataAsset(
+            System.Text.Encoding.UTF8.GetBytes("""{ "type": "REzivod.SOCurve", "fields": { "Curve": { "keys": [] } } }"""), null, "bad.asset", "bad") as SOCurve;
+        Assert.Null(bad?.Curve);
+        Assert.Contains(Logs.Entries, e => e.type == LogType.Error && e.message.Contains("bad.asset"));
+    }
 }
