@@ -143,7 +143,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         else
         {
-            var background = RaylibConvert.ToRaylib(camera.BackgroundColor);
+            var background = RaylibConvert.ToRaylib(ScenePostPresenter.ClearColor(camera));
             Rlgl.ClearColor(background.R, background.G, background.B, background.A);
             Rlgl.ClearScreenBuffers();
         }
@@ -173,6 +173,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawLines(camera);
         Camera.NotifyRendered(camera);
         DebugLinePresenter.Draw(camera);
+        ScenePostPresenter.DrawColorFilter(camera);
         Rlgl.DrawRenderBatchActive();
         _canvases.DrawForCamera(camera);
         Rlgl.DisableDepthTest();

@@ -20,6 +20,17 @@ public sealed class VolumeProfile : EngineObject
         return component;
     }
 
+    /// <summary>Adds settings made elsewhere (scripts, which cannot name a kind).</summary>
+    /// <exception cref="InvalidOperationException">The profile already holds settings of the kind.</exception>
+    public VolumeComponent Add(VolumeComponent settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (_components.Any(c => c.GetType() == settings.GetType()))
+            throw new InvalidOperationException($"the profile '{Name}' already holds {settings.GetType().Name} settings");
+        _components.Add(settings);
+        return settings;
+    }
+
     public bool Has<T>() where T : VolumeComponent => _components.Any(c => c.GetType() == typeof(T));
 
     /// <summary>The settings of exactly that kind; false, with null, when the profile holds none.</summary>

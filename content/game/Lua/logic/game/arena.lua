@@ -147,6 +147,12 @@ local function toggle_hit_boxes()
   Log.Info('arena: hit boxes ' .. (M.hits and 'shown' or 'hidden'))
 end
 
+-- The colour filter and its role camera (a camera of its own, drawing nothing until the filter is on).
+local function toggle_filter()
+  M.filter.Enabled = not M.filter.Enabled
+  Log.Info('arena: colour filter ' .. (M.filter.Enabled and 'on' or 'off'))
+end
+
 local function toggle_fly()
   local flying = not M.fly.Enabled
   M.fly.Enabled = flying
@@ -176,6 +182,7 @@ local function tick()
   if Input.GetKeyDown(KeyCode.R) then toggle_rain() end
   if Input.GetKeyDown(KeyCode.H) then toggle_hit_boxes() end
   if Input.GetKeyDown(KeyCode.V) then toggle_fly() end
+  if Input.GetKeyDown(KeyCode.C) then toggle_filter() end
   if Input.GetKeyDown(KeyCode.N) then
     local d = M.sky._sun_dir
     M.sky._sun_dir = V3(d.x + 0.4, d.y, d.z)
@@ -222,6 +229,20 @@ function M.start()
   M.sky = SceneObject('arena sky'):AddComponent(H.SkyParams)
   M.sky._debug = false
   M.sky.m_alwaysUpdate = true
+  local PP = CS.Engine.Rendering.PostProcessing
+  local profile = PP.VolumeProfile()
+  profile:Add(PP.ColorFilterEffect())
+  SceneObject('arena post'):AddComponent(PP.Volume).Profile = profile
+  local role = SceneObject('arena role camera')
+  role:AddComponent(R.Camera).RenderType = R.CameraRenderType.Overlay
+  role:SetActive(false)
+  local filter_object = SceneObject('arena filter')
+  filter_object:SetActive(false)
+  M.filter = filter_object:AddComponent(H.CustomPostControll)
+  M.filter.roleCamera = role:GetComponent(R.Camera)
+  M.filter.color = Color(1, 0.75, 0.55, 1)
+  M.filter.Enabled = false
+  filter_object:SetActive(true)
   SkillBoxDrawer.Init()
   SkillBoxDrawer.AddUnit(1, START, 1.2, 0.4, 'unit', '#33FF66')
   SkillBoxDrawer.AddAtkBox(2, 5, true, START, V3(1.5, 0, 0), V4(0, 1, 60, 1), 'skill', '#FF5533')
