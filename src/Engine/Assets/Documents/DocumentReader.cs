@@ -374,8 +374,8 @@ internal sealed class DocumentReader
             return new Rect(f[0], f[1], f[2], f[3]);
         }
         if (typeof(EngineObject).IsAssignableFrom(type)) return ReadReference(e, type);
-        // A curve is written as a clip's curve is: { "keys": [[time, value], ...], "tangents": "linear" }.
-        if (type == typeof(AnimationCurve)) return e.ValueKind == JsonValueKind.Null ? null : ReadCurve(e);
+        // A curve may also be written as a clip's curve is: { "keys": [[time, value], ...], "tangents": "linear" }.
+        if (type == typeof(AnimationCurve) && e.ValueKind == JsonValueKind.Object && e.TryGetProperty("keys", out _)) return ReadCurve(e);
         if (DocumentFields.ElementOf(type) is { } element) return ReadList(e, type, element);
         if (DocumentFields.IsRecord(type)) return ReadRecord(e, type);
         throw new DocumentException($"fields of type {type.Name} are not kept in documents");
@@ -383,7 +383,6 @@ internal sealed class DocumentReader
 
     private static AnimationCurve ReadCurve(JsonElement e)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw new DocumentException($"a curve is an object with \"keys\", not {e.ValueKind}");
         try
         {
             return new AnimationCurve(AnimationClipFormat.ReadKeys(e));

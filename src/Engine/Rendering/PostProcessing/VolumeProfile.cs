@@ -22,7 +22,7 @@ public sealed class VolumeProfile : EngineObject
 
     /// <summary>Adds settings made elsewhere (scripts, which cannot name a kind).</summary>
     /// <exception cref="InvalidOperationException">The profile already holds settings of the kind.</exception>
-    public VolumeComponent Add(VolumeComponent settings)
+    public VolumeComponent AddSettings(VolumeComponent settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (_components.Any(c => c.GetType() == settings.GetType()))

@@ -231,7 +231,7 @@ function M.start()
   M.sky.m_alwaysUpdate = true
   local PP = CS.Engine.Rendering.PostProcessing
   local profile = PP.VolumeProfile()
-  profile:Add(PP.ColorFilterEffect())
+  profile:AddSettings(PP.ColorFilterEffect())
   SceneObject('arena post'):AddComponent(PP.Volume).Profile = profile
   local role = SceneObject('arena role camera')
   role:AddComponent(R.Camera).RenderType = R.CameraRenderType.Overlay
