@@ -13,7 +13,6 @@ public sealed partial class NavMeshData
     private int[] _seen = [];
     private int[] _closed = [];
     private int _searchStamp;
-    private readonly List<(float f, int t)> _open = new();
     private readonly List<int> _corridor = new();
     private readonly List<Vector3> _lefts = new();
     private readonly List<Vector3> _rights = new();
@@ -59,7 +58,7 @@ public sealed partial class NavMeshData
             _searchStamp = 1;
         }
         var stamp = _searchStamp;
-        _open.Clear();
+        _heapCount = 0;
         _cost[start] = 0;
         _parent[start] = -1;
         _entry[start] = from;
@@ -68,9 +67,9 @@ public sealed partial class NavMeshData
         var best = start;
         var bestDistance = float.PositiveInfinity;
         var reached = false;
-        while (_open.Count > 0)
+        while (_heapCount > 0)
         {
-            var (_, t) = Pop();
+            var t = Pop();
             if (_closed[t] == stamp) continue;
             _closed[t] = stamp;
             if (t == goal)
@@ -120,37 +119,51 @@ public sealed partial class NavMeshData
         return reached ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
     }
 
+    // Binary heap on f over two arrays, sifting with a hole instead of swaps.
+    private float[] _heapF = new float[64];
+    private int[] _heapT = new int[64];
+    private int _heapCount;
+
     private void Push(float f, int t)
     {
-        // Binary heap on f.
-        _open.Add((f, t));
-        var i = _open.Count - 1;
+        if (_heapCount == _heapF.Length)
+        {
+            Array.Resize(ref _heapF, _heapCount * 2);
+            Array.Resize(ref _heapT, _heapCount * 2);
+        }
+        var i = _heapCount++;
         while (i > 0)
         {
-            var parent = (i - 1) / 2;
-            if (_open[parent].f <= _open[i].f) break;
-            (_open[parent], _open[i]) = (_open[i], _open[parent]);
+            var parent = (i - 1) >> 1;
+            if (_heapF[parent] <= f) break;
+            _heapF[i] = _heapF[parent];
+            _heapT[i] = _heapT[parent];
             i = parent;
         }
+        _heapF[i] = f;
+        _heapT[i] = t;
     }
 
-    private (float f, int t) Pop()
+    private int Pop()
     {
-        var top = _open[0];
-        var last = _open[^1];
-        _open.RemoveAt(_open.Count - 1);
-        if (_open.Count == 0) return top;
-        _open[0] = last;
+        var top = _heapT[0];
+        var n = --_heapCount;
+        if (n == 0) return top;
+        var f = _heapF[n];
+        var t = _heapT[n];
         var i = 0;
         while (true)
         {
-            int l = 2 * i + 1, r = l + 1, m = i;
-            if (l < _open.Count && _open[l].f < _open[m].f) m = l;
-            if (r < _open.Count && _open[r].f < _open[m].f) m = r;
-            if (m == i) break;
-            (_open[m], _open[i]) = (_open[i], _open[m]);
+            var l = 2 * i + 1;
+            if (l >= n) break;
+            var m = l + 1 < n && _heapF[l + 1] < _heapF[l] ? l + 1 : l;
+            if (_heapF[m] >= f) break;
+            _heapF[i] = _heapF[m];
+            _heapT[i] = _heapT[m];
             i = m;
         }
+        _heapF[i] = f;
+        _heapT[i] = t;
         return top;
     }
 
