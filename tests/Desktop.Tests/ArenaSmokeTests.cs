@@ -29,16 +29,16 @@ public sealed class ArenaSmokeTests : IDisposable
         var shot = Path.Combine(_temp, "arena.png");
         var data = Path.Combine(_temp, "data");
         var input = Path.Combine(_temp, "input.txt");
-        // G walks the hero across the grass, K attacks, H shows the hit boxes, R rains, N moves the sun, V flies
-        // the camera over the arena, and a second K floats a number for the screenshot.
+        // G walks the hero across the grass, J attacks, H shows the hit boxes, R rains, N moves the sun, V flies
+        // the camera over the arena, and a second J floats a number for the screenshot.
         File.WriteAllText(input, """
             60 key G
-            100 key K
+            100 key J
             120 key H
             140 key R
             160 key N
             200 key V
-            330 key K
+            330 key J
             """);
 
         var (exitCode, output) = AppSmokeTests.RunApp(withWindow: true, "--frames", "360", "--screenshot", shot, "--data", data, "--input", input);

@@ -1,5 +1,5 @@
 -- The arena on the garden's ground: the hero walks where the ground is clicked (G walks to the far corner) along
--- the path its golden-path preview draws, and its sword cuts the grass on the way; K attacks the soldier (a
+-- the path its golden-path preview draws, and its sword cuts the grass on the way; J attacks the soldier (a
 -- floating damage number, a flash along a curve asset, a camera shake with a delayed vibration); R toggles rain,
 -- N moves the sun on, H shows the hit boxes, V switches to the fly camera and back; a water grid lies beside.
 local Log = CS.REzivod.Log
@@ -178,7 +178,7 @@ local function tick()
   local x, z = clicked_ground()
   if x ~= nil then walk_to(x, z) end
   if Input.GetKeyDown(KeyCode.G) then walk_to(FAR.x, FAR.z) end
-  if Input.GetKeyDown(KeyCode.K) then attack() end
+  if Input.GetKeyDown(KeyCode.J) then attack() end
   if Input.GetKeyDown(KeyCode.R) then toggle_rain() end
   if Input.GetKeyDown(KeyCode.H) then toggle_hit_boxes() end
   if Input.GetKeyDown(KeyCode.V) then toggle_fly() end
