@@ -75,6 +75,16 @@ public sealed class ListViewSmokeTests : IDisposable
         Assert.Matches(@"log: listview: 1000000 rows in \d+ ms\n", log);
         var shown = Regex.Matches(log, @"log: listview: rows (-?\d+)\.\.(-?\d+) shown\n").Select(m => long.Parse(m.Groups[1].Value)).ToArray();
         Assert.True(shown.Any(first => first > 0), $"the list never came to rest past its first row:\n{log}");
+        // The script's tour: every focused row is among the rows shown when the list next settles.
+        var focused = Regex.Matches(log, @"log: listview: focus row (\d+)\n");
+        Assert.Equal(2, focused.Count);
+        foreach (Match focus in focused)
+        {
+            var row = long.Parse(focus.Groups[1].Value);
+            var next = Regex.Match(log[(focus.Index + focus.Length)..], @"log: listview: rows (-?\d+)\.\.(-?\d+) shown\n");
+            Assert.True(next.Success && long.Parse(next.Groups[1].Value) <= row && row <= long.Parse(next.Groups[2].Value),
+                $"row {row} was focused but not shown next:\n{log}");
+        }
         Assert.DoesNotContain("Exception", log);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

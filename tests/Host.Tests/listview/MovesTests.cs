@@ -298,6 +298,15 @@ public sealed class MovesTests : TableTest
     }
 
     [Fact]
+    public void Cells_know_their_distance_to_the_anchor_as_a_fraction_of_half_the_view()
+    {
+        var table = Rows(anchor: true);
+        Assert.Equal(1, table._shownCellList[0].PercentToAnchorPos, 4);
+        Assert.Equal(0, table._shownCellList[5].PercentToAnchorPos, 4);
+        Assert.Equal(0.2f, table._shownCellList[6].PercentToAnchorPos, 4);
+    }
+
+    [Fact]
     public void Clearing_the_actions_keeps_selection_drag_and_click_callbacks()
     {
         var table = Rows();

@@ -26,6 +26,15 @@ public sealed class SampleListTests : SampleGameTest
         FramesUntil(() => Logged("listview: 1000000 rows in "), 120);
         // A fling, then the list comes to rest below its first rows.
         FramesUntil(() => Events.Entries.Any(e => IsRowsShown(e.Message, out var first, out _) && first > 1), 400);
+        // The tour: a timed move shows a far row, then a row goes onto the anchor; each is among the rows shown next.
+        foreach (var expected in new[] { 5001L, 778L })
+        {
+            FramesUntil(() => Logged("listview: focus row " + expected), 300);
+            var mark = Events.Entries.Count;
+            FramesUntil(() => Events.Entries.Skip(mark).Any(e => IsRowsShown(e.Message, out var a, out var b) && a <= expected && expected <= b), 120);
+        }
+        var list0 = SceneObject.Find(Screen + "/List")!.GetComponent<TableViewPro>()!;
+        Assert.Equal(778L, list0.GetCurFocusData());
         // A row before the head moves nothing: the same rows stay shown.
         var shownBefore = Shown();
         FramesUntil(() => Logged("listview: row 0 before the head"), 200);

@@ -69,6 +69,9 @@ public abstract class ITableViewProDataScr
         return rect;
     }
 
+    /// <summary>The minimum corner of the datum's rectangle at the index, as <see cref="DataRectAt"/> gives it.</summary>
+    internal virtual Vector2 DataPosAt(int index) => DataRectAt(index).Position;
+
     /// <summary>The datum at the index; null outside the list.</summary>
     public abstract object? GetIndexData(int index);
 

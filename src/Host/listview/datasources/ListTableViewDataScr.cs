@@ -416,6 +416,13 @@ public class ListTableViewDataScr : ITableViewProDataScr
         return Rect.MinMax(min.X, min.Y, max.X, max.Y);
     }
 
+    // The corner alone needs no size look-up.
+    internal override Vector2 DataPosAt(int index)
+    {
+        EnsureLayout();
+        return index >= 0 && index < _dataList.Count && index < _dataPos.Count ? _dataPos[index] + _dataOffSet : DataRectAt(index).Position;
+    }
+
     protected override void GetDataViewRect(int index, out Rect dataRect, out float rotation)
     {
         EnsureLayout();

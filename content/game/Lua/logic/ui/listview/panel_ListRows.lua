@@ -1,7 +1,8 @@
 -- The list screen: a table view of 1,000,000 rows (row numbers as data) that the script fills in one loop, plays
 -- in, labels as cells come and go, flings, and every few seconds edits (a row before the head, which moves
 -- nothing) or jumps far through its back-end; beside it a horizontal table of 40 items on two layers with a
--- fixed cover under each run of five.
+-- fixed cover under each run of five. The list snaps its rows to the anchor half-way down, and once at rest the
+-- script tours it: a timed move that shows a far row, then a row put on the anchor at once.
 local Game = CS.REzivod.Game
 local Log = CS.REzivod.Log
 local Color = CS.Engine.Color
@@ -20,6 +21,8 @@ local FLING_AT = 60
 local FIRST_EDIT = 460
 local EDIT_EVERY = 200
 local JUMPS = { 250000, 600000, 900000 }
+-- The tour: at each frame, the row (a data index) shown by a timed move or put on the anchor.
+local TOUR = { { at = 280, index = 5000, how = 'visible' }, { at = 360, index = 777, how = 'focus' } }
 
 local M = {}
 
@@ -63,6 +66,8 @@ local function fill_rows()
   Log.Info(string.format('listview: %d rows in %d ms', list.DataCount, math.floor((os.clock() - start) * 1000 + 0.5)))
   list.OnShownCellChanged = function(added, removed) label_rows() end
   list.OnScrollRectEndAction = log_shown
+  -- A row put on the anchor at once rebuilds the shown cells without scrolling: report them when it settles.
+  list:SetFocusDataDone(function(datum, state) log_shown() end)
   list:Play(true)
 end
 
@@ -94,10 +99,23 @@ local function edit(step)
   Log.Info('listview: jump to row ' .. row)
 end
 
+local function tour(stop)
+  local list = ui.list
+  Log.Info('listview: focus row ' .. tostring(list:GetDataByIndex(stop.index)))
+  if stop.how == 'visible' then
+    list:SetDataVisable(stop.index, CS.ZvListView.TableViewPro.MoveSpeed.Normal)
+  else
+    list:SetDataFocus(stop.index)
+  end
+end
+
 local function tick()
   if ui == nil or not ui.list:IsAlive() then return end
   state.frame = state.frame + 1
   if state.frame == FLING_AT then ui.scroll.Velocity = V2(0, 6000) end
+  for _, stop in ipairs(TOUR) do
+    if state.frame == stop.at then tour(stop) end
+  end
   if state.frame >= FIRST_EDIT and (state.frame - FIRST_EDIT) % EDIT_EVERY == 0 then
     state.edits = state.edits + 1
     edit(state.edits)
