@@ -152,6 +152,9 @@ public sealed class CompanionTests : TableTest
     {
         var table = Table(TableViewMoveDirection.Vertical, TableViewArrangeType.TopToBottom, new Vector2(300, 100), [new Vector2(300, 40)]);
         var queue = table.SceneObject.AddComponent<AnimationQueue>();
+        // Glides longer than the time between insertions: none reaches the 80 % trigger (a glide of 0 s ends at
+        // once at 100 %, which would push the next datum in the same frame).
+        queue.time = 1;
         foreach (var i in Enumerable.Range(0, 5)) queue.PushData(Row(i));
         var counts = new List<int>();
         for (var f = 0; f < 24; f++)
