@@ -48,7 +48,7 @@ public sealed class DropDragTests : TableTest
 
         // Over row 7 during the 0.4 s slide: nothing changes; after it the placeholder follows.
         // A frame without a slide evaluates (still over rows 3 and 4), starts one and moves the cell over row 7.
-        table._expandEndTime = 0;
+        table.ForceLayoutEnd();
         PointAt(table, 1, 300);
         Frames(1);
         Frames(15, 0.02f);
