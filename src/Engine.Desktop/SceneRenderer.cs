@@ -8,7 +8,7 @@ namespace Engine.Desktop;
 /// <summary>
 /// Draws the scene for every camera in draw order (base cameras by depth, each followed by the overlay cameras of
 /// its stack): a base camera clears its viewport to its background colour, an overlay camera clears depth only;
-/// then each draws the enabled mesh renderers and line renderers of active objects on the layers of its culling
+/// then each draws the enabled mesh, skinned mesh (skinned on the CPU when bones move them), line, trail, particle and sprite renderers of active objects on the layers of its culling
 /// mask whose bounds it has in view. A mesh renderer draws its mesh once per material slot that holds a material,
 /// in that slot's colour and main texture ("_Color" and "_MainTex" from the property blocks, else the
 /// material's), renderers in increasing sorting order; a line is tinted by the colour of its first slot. The UI canvases draw through the
@@ -25,10 +25,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshCache _meshes = new();
     private readonly GroundPresenter _ground = new();
     private readonly List<MeshDraw> _visible = new();
-    private readonly List<(LineRenderer line, Vector3[] points, Bounds bounds)> _lines = new();
     private readonly Vector4[] _planes = new Vector4[6];
+    private readonly EffectPresenter _effects;
+    // Skinned renderers' meshes as their bones pose them, in world space, one per renderer.
+    private readonly Dictionary<SkinnedMeshRenderer, Rendering.Mesh> _skinned = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SkinnedMeshRenderer> _skinnedGone = new();
 
-    private readonly record struct MeshDraw(Renderer Renderer, Rendering.Mesh Mesh, EngineMaterial Material, int Slot, Bounds Bounds, int Order);
+    /// <summary>One slot of a renderer to draw; a mesh already in world space draws without the renderer's transform.</summary>
+    private readonly record struct MeshDraw(Renderer Renderer, Rendering.Mesh Mesh, EngineMaterial Material, int Slot, Bounds Bounds, int Order, bool InWorld = false);
 
     // Sorting order first, then the order of collection, so equal orders keep scene order.
     private static readonly Comparison<MeshDraw> s_bySortingOrder = static (a, b) =>
@@ -47,6 +51,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _effects = new EffectPresenter(_canvases.Textures);
     }
 
     /// <summary>Meshes uploaded so far.</summary>
@@ -79,8 +84,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
             _visible.Clear();
-            _lines.Clear();
+            _effects.Clear();
         }
+        SweepSkinned();
         _meshes.Sweep();
     }
 
@@ -106,16 +112,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 if (!skinned.IsActiveAndEnabled || !skinned.SharedMesh.IsAlive()) continue;
                 var bounds = skinned.Bounds;
+                var mesh = skinned.SharedMesh!;
+                var inWorld = skinned.IsSkinned;
+                if (inWorld)
+                {
+                    // Bones move it: skinned on the CPU into this renderer's own world-space copy.
+                    if (!_skinned.TryGetValue(skinned, out var baked)) _skinned[skinned] = baked = new Rendering.Mesh(mesh.Name + " (skinned)");
+                    skinned.BakeWorld(baked);
+                    mesh = baked;
+                }
                 for (var slot = 0; slot < skinned.SlotCount; slot++)
                 {
                     var material = skinned.SlotMaterial(slot);
-                    if (material.IsAlive()) _visible.Add(new MeshDraw(skinned, skinned.SharedMesh!, material!, slot, bounds, _visible.Count));
+                    if (material.IsAlive()) _visible.Add(new MeshDraw(skinned, mesh, material!, slot, bounds, _visible.Count, inWorld));
                 }
             }
-            foreach (var line in root.GetComponentsInChildren<LineRenderer>())
-            {
-                if (line.IsActiveAndEnabled && line.PositionCount >= 2) _lines.Add((line, line.WorldPositions(), line.Bounds));
-            }
+            _effects.Collect(root);
         }
         _visible.Sort(s_bySortingOrder);
         _ground.Prepare();
@@ -154,7 +166,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         camera.FrustumPlanes(_planes);
         DrawGround(camera, _ground.Terrains, CullMode.Back);
-        foreach (var (renderer, mesh, material, slot, bounds, _) in _visible)
+        foreach (var (renderer, mesh, material, slot, bounds, _, inWorld) in _visible)
         {
             if (!camera.Draws(renderer.SceneObject.Layer) || !Camera.InFrustum(_planes, bounds)) continue;
             var pieces = _meshes.Get(mesh);
@@ -162,7 +174,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref var albedo = ref _material.Maps[(int)MaterialMapIndex.Albedo];
             albedo.Color = RaylibConvert.ToRaylib(renderer.DrawColor(slot));
             albedo.Texture = Texture(renderer.DrawTexture(slot));
-            var model = RaylibConvert.ToRaylib(renderer.Transform.LocalToWorldMatrix);
+            var model = RaylibConvert.ToRaylib(inWorld ? Matrix4x4.Identity : renderer.Transform.LocalToWorldMatrix);
             SetCulling(material.Shader.Cull);
             foreach (var piece in pieces) Raylib.DrawMesh(piece, _material, model);
         }
@@ -170,7 +182,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCommandBuffers(camera);
         DrawGround(camera, _ground.Decals, CullMode.Off);
         SetCulling(CullMode.Back);
-        DrawLines(camera);
+        _effects.Draw(camera, _planes);
         Camera.NotifyRendered(camera);
         DebugLinePresenter.Draw(camera);
         ScenePostPresenter.DrawColorFilter(camera);
@@ -240,36 +252,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(mode == CullMode.Front ? 0 : 1);
     }
 
-    private const int SegmentsPerBatch = 512;
-
-    /// <summary>Line bands in world space, through the camera's matrices; both faces show.</summary>
-    private void DrawLines(Camera camera)
+    /// <summary>Lets go of the skinned copies of renderers that are gone.</summary>
+    private void SweepSkinned()
     {
-        var eye = camera.Transform.Position;
-        Vector3? view = camera.Orthographic ? camera.Transform.Forward : null;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        foreach (var (line, points, bounds) in _lines)
+        foreach (var (renderer, mesh) in _skinned)
         {
-            if (!camera.Draws(line.SceneObject.Layer) || !Camera.InFrustum(_planes, bounds)) continue;
-            var tint = line.DrawColor(0);
-            var (corners, colors) = LineRibbon.Build(points, line.StartWidth, line.EndWidth, line.StartColor * tint, line.EndColor * tint, eye, view);
-            for (var start = 0; start < corners.Length; start += SegmentsPerBatch * 6)
-            {
-                var end = Math.Min(corners.Length, start + SegmentsPerBatch * 6);
-                Rlgl.CheckRenderBatchLimit(end - start);
-                Rlgl.Begin(DrawMode.Triangles);
-                for (var i = start; i < end; i++)
-                {
-                    var c = RaylibConvert.ToRaylib(colors[i]);
-                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                    Rlgl.Vertex3f(corners[i].X, corners[i].Y, corners[i].Z);
-                }
-                Rlgl.End();
-            }
+            if (renderer.IsAlive()) continue;
+            EngineObject.DestroyImmediate(mesh);
+            _skinnedGone.Add(renderer);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        foreach (var renderer in _skinnedGone) _skinned.Remove(renderer);
+        _skinnedGone.Clear();
     }
 
     public void Dispose()

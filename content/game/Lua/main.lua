@@ -12,6 +12,7 @@ local hud = require('game.hud')
 local demo_anim = require('ui.demo.demo_anim')
 local chunk = require('game.chunk')
 local arena = require('game.arena')
+local town = require('game.town')
 
 local Log = CS.REzivod.Log
 local SDKHelper = CS.REzivod.SDKHelper
@@ -60,6 +61,7 @@ function M.game_start()
   chunk.start()
   listview.start()
   arena.start()
+  town.start()
 end
 
 return M

@@ -94,6 +94,7 @@ public static partial class Resources
         var main = AssetKind.MainType(kind)!;
         if (kind == AssetKind.Texture && type.IsAssignableFrom(typeof(Sprite))) return true;
         if (kind == AssetKind.Template && typeof(Component).IsAssignableFrom(type)) return true;
+        if (kind == AssetKind.DataAsset && typeof(DataAsset).IsAssignableFrom(type)) return true;
         return type.IsAssignableFrom(main);
     }
 
@@ -109,7 +110,8 @@ public static partial class Resources
         }
         if (asset.Kind == AssetKind.Template && typeof(Component).IsAssignableFrom(type))
             return (LoadMain(asset) as SceneObject)?.GetComponent(type);
-        return LoadMain(asset);
+        var main = LoadMain(asset);
+        return main is null || type.IsInstanceOfType(main) ? main : null;
     }
 
     private static EngineObject? LoadMain(FolderAsset asset)

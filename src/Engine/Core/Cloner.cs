@@ -146,7 +146,7 @@ internal static class Cloner
             }
         }
         var type = value.GetType();
-        if (type.IsValueType) return value;
+        if (type.IsValueType) return CopyStruct(value, type, map);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var source = (IList)value;
@@ -174,5 +174,24 @@ internal static class Cloner
         }
         // Run-time state of other kinds stays as the copy's constructor made it.
         return s_skip;
+    }
+
+    /// <summary>
+    /// A saved structure of the game's own (serializable, not one of the platform's) with its references inside the
+    /// copied hierarchy pointed at the copy; other structures are plain values.
+    /// </summary>
+    private static object CopyStruct(object boxed, Type type, Dictionary<EngineObject, EngineObject> map)
+    {
+        if (type.IsPrimitive || type.IsEnum || !type.IsDefined(typeof(SerializableAttribute), false)
+            || type.Assembly == typeof(object).Assembly || type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true)
+            return boxed;
+        // The box is already a copy of the field's value: its fields are set in place.
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (f.IsDefined(typeof(NonSerializedAttribute)) || f.IsInitOnly || f.FieldType.IsPrimitive || f.FieldType.IsEnum) continue;
+            var v = CopyValue(f.GetValue(boxed), map);
+            if (!ReferenceEquals(v, s_skip)) f.SetValue(boxed, v);
+        }
+        return boxed;
     }
 }

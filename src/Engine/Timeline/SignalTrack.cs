@@ -23,7 +23,15 @@ public sealed class SignalTrack : TrackAsset
 
     public override Type? OutputType => typeof(SignalReceiver);
 
-    public override double End => Math.Max(base.End, Markers.Count == 0 ? 0 : Markers.Max(m => m.Time));
+    public override double End
+    {
+        get
+        {
+            var end = base.End;
+            for (var i = 0; i < Markers.Count; i++) end = Math.Max(end, Markers[i].Time);
+            return end;
+        }
+    }
 
     public override Playable CreateTrackMixer(PlayableGraph graph, SceneObject owner, int inputCount)
     {

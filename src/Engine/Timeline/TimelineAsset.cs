@@ -57,7 +57,15 @@ public abstract class TrackAsset : DataAsset
         => ScriptPlayable<PassMixer>.Create(graph, null, inputCount);
 
     /// <summary>Where the track's clips end, and its markers.</summary>
-    public virtual double End => Clips.Count == 0 ? 0 : Clips.Max(c => c.End);
+    public virtual double End
+    {
+        get
+        {
+            var end = 0.0;
+            for (var i = 0; i < Clips.Count; i++) end = Math.Max(end, Clips[i].End);
+            return end;
+        }
+    }
 
     /// <summary>Sets the clips' overlap blends from their order in time.</summary>
     internal void PrepareBlends()
@@ -91,7 +99,16 @@ public sealed class TimelineAsset : PlayableAsset
     public List<TrackAsset?> Tracks = new();
     public double FixedDuration;
 
-    public double Duration => FixedDuration > 0 ? FixedDuration : Tracks.Count == 0 ? 0 : Tracks.Max(t => t?.End ?? 0);
+    public double Duration
+    {
+        get
+        {
+            if (FixedDuration > 0) return FixedDuration;
+            var end = 0.0;
+            for (var i = 0; i < Tracks.Count; i++) end = Math.Max(end, Tracks[i]?.End ?? 0);
+            return end;
+        }
+    }
 
     /// <summary>The outputs in order; an output without a source track still takes its place.</summary>
     public IEnumerable<PlayableBinding> Outputs => Tracks.Select(t => new PlayableBinding(t?.Name ?? "", t, t?.OutputType));

@@ -248,7 +248,7 @@ public sealed class TimelineDirector : Component, IExposedPropertyTable
             {
                 if (!playable.Counting) continue;
                 playable.Counting = false;
-                Call(playable, (b, pl) => b.OnBehaviourPause(pl, info));
+                Call(playable, Hook.Pause, info);
             }
         }
         if (_started)
@@ -268,6 +268,28 @@ public sealed class TimelineDirector : Component, IExposedPropertyTable
         try
         {
             call(p.Behaviour, p);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.ReportCaught(ex, null);
+        }
+    }
+
+    private enum Hook { Play, Pause, Prepare, Process }
+
+    /// <summary>One per-frame hook of a behaviour, without a delegate: evaluations allocate nothing.</summary>
+    private static void Call(Playable p, Hook hook, in FrameData info, object? playerData = null)
+    {
+        if (p.Behaviour is not { } b) return;
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Play: b.OnBehaviourPlay(p, info); break;
+                case Hook.Pause: b.OnBehaviourPause(p, info); break;
+                case Hook.Prepare: b.PrepareFrame(p, info); break;
+                default: b.ProcessFrame(p, info, playerData); break;
+            }
         }
         catch (Exception ex)
         {
@@ -295,20 +317,20 @@ public sealed class TimelineDirector : Component, IExposedPropertyTable
                 if (counting && !playable.Counting)
                 {
                     playable.Counting = true;
-                    Call(playable, (b, pl) => b.OnBehaviourPlay(pl, info));
+                    Call(playable, Hook.Play, info);
                 }
                 else if (!counting && playable.Counting)
                 {
                     playable.Counting = false;
-                    Call(playable, (b, pl) => b.OnBehaviourPause(pl, info));
+                    Call(playable, Hook.Pause, info);
                 }
                 if (!counting) continue;
-                Call(playable, (b, pl) => b.PrepareFrame(pl, info));
-                Call(playable, (b, pl) => b.ProcessFrame(pl, info, binding));
+                Call(playable, Hook.Prepare, info);
+                Call(playable, Hook.Process, info, binding);
             }
             var mixInfo = new FrameData(frame, dt, 1, PlayState.Playing, _root.GetSpeed());
-            Call(mixer, (b, pl) => b.PrepareFrame(pl, mixInfo));
-            Call(mixer, (b, pl) => b.ProcessFrame(pl, mixInfo, binding));
+            Call(mixer, Hook.Prepare, mixInfo);
+            Call(mixer, Hook.Process, mixInfo, binding);
         }
     }
 

@@ -57,6 +57,8 @@ public sealed class MeshAndDataAssetTests : AssetTest
         Assert.Equal(new Vector3(1, 2, 3), Assert.IsType<BoxShape>(set.Shapes[2]).Size);
         Assert.Contains(Warnings, w => w.Contains("'Unknown'"));
 
+        Assert.Same(set, bundle.LoadAsset<ShapeSet>("Assets/set.asset"));
+        Assert.Null(bundle.LoadAsset<RoundShape>("Assets/set.asset"));
         Assert.Null(bundle.LoadAsset<DataAsset>("Assets/wrong.asset"));
         Assert.Contains(Errors, e => e.Contains("NoSuchShape"));
     }

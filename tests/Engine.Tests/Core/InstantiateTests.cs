@@ -12,8 +12,18 @@ public sealed class InstantiateTests : EngineTest
         public List<string> Names = new();
     }
 
+    [Serializable]
+    public struct Slot
+    {
+        public string Name;
+        public Transform? Bone;
+    }
+
     private sealed class Holder : Component
     {
+        public Slot[] Slots = Array.Empty<Slot>();
+        public List<Slot> SlotList = new();
+        public Vector3 Where;
         public SceneObject? Target;
         public Holder? Peer;
         public Transform? Outside;
@@ -51,6 +61,9 @@ public sealed class InstantiateTests : EngineTest
         h.Callback = () => { };
         h.Saved = 7;
         h.RuntimeOnly = 9;
+        h.Slots = new[] { new Slot { Name = "in", Bone = child.Transform }, new Slot { Name = "out", Bone = outside.Transform } };
+        h.SlotList.Add(new Slot { Name = "in", Bone = child.Transform });
+        h.Where = new Vector3(1, 2, 3);
 
         var copy = EngineObject.Instantiate(root);
         var ch = copy.GetComponent<Holder>()!;
@@ -71,8 +84,14 @@ public sealed class InstantiateTests : EngineTest
         Assert.Null(ch.Callback);
         Assert.Equal(7, ch.Saved);
         Assert.Equal(0, ch.RuntimeOnly);
+        // References inside saved structures point into the copy too.
+        Assert.Equal(new Transform?[] { copiedChild.Transform, outside.Transform }, ch.Slots.Select(x => x.Bone));
+        Assert.Equal("in", ch.Slots[0].Name);
+        Assert.Same(copiedChild.Transform, ch.SlotList[0].Bone);
+        Assert.Equal(new Vector3(1, 2, 3), ch.Where);
         // The original is untouched.
         Assert.Same(child, h.Target);
+        Assert.Same(child.Transform, h.Slots[0].Bone);
     }
 
     [Fact]

@@ -214,3 +214,49 @@ public sealed class TimelineTests : EngineTest
         }
     }
 }
+
+public sealed class TimelineCostTests : EngineTest
+{
+    private sealed class QuietMixer : PlayableBehaviour
+    {
+        public float Sum;
+
+        public override void ProcessFrame(Playable playable, FrameData info, object? playerData)
+        {
+            for (var i = 0; i < playable.GetInputCount(); i++) Sum += playable.GetInputWeight(i);
+        }
+    }
+
+    private sealed class QuietTrack : TrackAsset
+    {
+        public override Type? OutputType => typeof(SceneObject);
+
+        public override Playable CreateTrackMixer(PlayableGraph graph, SceneObject owner, int inputCount) => ScriptPlayable<QuietMixer>.Create(graph, null, inputCount);
+    }
+
+    [Fact]
+    public void Evaluating_a_cut_scene_of_40_tracks_and_400_clips_allocates_nothing_per_frame()
+    {
+        var timeline = new TimelineAsset();
+        var target = new SceneObject("target");
+        for (var t = 0; t < 40; t++)
+        {
+            var track = new QuietTrack();
+            for (var c = 0; c < 10; c++) track.Clips.Add(new TimelineClip { Start = c * 0.5, Duration = 0.75, Asset = new ActivationPlayableAsset() });
+            timeline.Tracks.Add(track);
+        }
+        var director = new SceneObject("cut").AddComponent<TimelineDirector>();
+        director.PlayableAsset = timeline;
+        foreach (var track in timeline.Tracks) director.SetGenericBinding(track, target);
+        Frames(30);
+        var idle = GC.GetAllocatedBytesForCurrentThread();
+        Frames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - idle);
+        director.Play();
+        Frames(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(PlayState.Playing, director.State);
+    }
+}

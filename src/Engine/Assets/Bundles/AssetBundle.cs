@@ -192,6 +192,9 @@ public sealed class AssetBundle : EngineObject
         }
         if (entry.Kind == AssetKind.Template && typeof(Component).IsAssignableFrom(type))
             return (LoadMain(entry) as SceneObject)?.GetComponent(type);
+        // A data asset is of the type its document names: asked for that type or a base of it, it loads.
+        if (entry.Kind == AssetKind.DataAsset && typeof(DataAsset).IsAssignableFrom(type))
+            return LoadMain(entry) is { } data && type.IsInstanceOfType(data) ? data : null;
         return type.IsAssignableFrom(main) ? LoadMain(entry) : null;
     }
 

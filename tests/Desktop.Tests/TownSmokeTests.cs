@@ -1,0 +1,98 @@
+using System.Text.RegularExpressions;
+using Raylib_cs;
+
+namespace Desktop.Tests;
+
+/// <summary>The town south-west of the world map: its opening cut-scene, then the map camera, a building and the hero, through scripted input.</summary>
+[Collection(AppRunsCollection.Name)]
+public sealed class TownSmokeTests : IDisposable
+{
+    private const int WindowHeight = 720;
+
+    private readonly string _temp = Path.Combine(Path.GetTempPath(), "town-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public TownSmokeTests() => Directory.CreateDirectory(_temp);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_temp, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private string Run(string name, string input, int frames, string? shot = null)
+    {
+        var data = Path.Combine(_temp, name);
+        var inputFile = Path.Combine(_temp, name + ".txt");
+        File.WriteAllText(inputFile, input);
+        var args = new List<string> { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data, "--input", inputFile };
+        if (shot is not null) args.AddRange(new[] { "--screenshot", shot });
+        var (exitCode, output) = AppSmokeTests.RunApp(withWindow: true, args.ToArray());
+        Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "ClientLogs"), "*.log")));
+        Assert.DoesNotContain("Exception", log);
+        return log;
+    }
+
+    [Fact]
+    public void After_the_opening_a_click_passes_through_the_camera_to_a_building_the_joystick_walks_the_hero_and_a_drag_pans()
+    {
+        var shot = Path.Combine(_temp, "town.png");
+        // House_A, the joystick (engine pixels from the bottom-left) and the ground of the town, in the world view the opening gives back.
+        var log = Run("walk", """
+            130 click 180 545
+            150 drag 620 120 620 200 40
+            200 key Alpha1
+            215 drag 120 500 160 480 20
+            """, 260, shot);
+
+        var ended = Regex.Match(log, @"log: cutscene: the opening ended at frame (\d+)\n");
+        Assert.True(ended.Success, $"the opening did not end:\n{log}");
+        Assert.InRange(int.Parse(ended.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 30, 125);
+        var given = log.IndexOf("log: town: the map is the player's\n", StringComparison.Ordinal);
+        var lit = log.IndexOf("log: town: House_A lit, vibration recorded (1)\n", StringComparison.Ordinal);
+        var drag = log.IndexOf("log: camera drag ", StringComparison.Ordinal);
+        Assert.True(given > ended.Index && lit > given && drag > lit, $"the log does not show the map given back, then the building's relay, then a camera drag:\n{log}");
+        Assert.Contains("log: on click position (-37.00, ", log);
+        Assert.Contains("log: town: the hero walks\n", log);
+        Assert.Contains("log: town: first step (", log);
+        Assert.Contains("log: town: effect level 1\n", log);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // The lit house in its warm yellow, where it stands in the town.
+            var seen = 0;
+            for (var y = 480; y < 620; y++)
+            {
+                for (var x = 120; x < 280; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, WindowHeight - 1 - y);
+                    if (c.R >= 190 && c.G >= 160 && c.B <= 140 && c.R - c.B >= 80) seen++;
+                }
+            }
+            Assert.True(seen >= 40, $"the screenshot shows {seen} pixels of the lit house");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void The_wheel_zooms_the_map_camera_once_the_opening_is_over()
+    {
+        var log = Run("zoom", """
+            125 move 160 480
+            126 scroll 0 1
+            """, 140);
+        var ended = log.IndexOf("log: cutscene: the opening ended", StringComparison.Ordinal);
+        var scaled = log.IndexOf("log: camera scale (", StringComparison.Ordinal);
+        Assert.True(ended >= 0 && scaled > ended, $"the log does not show the opening's end, then a zoom step:\n{log}");
+    }
+}
