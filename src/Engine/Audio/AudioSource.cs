@@ -2,7 +2,10 @@ using Engine.Assets;
 
 namespace Engine.Audio;
 
-/// <summary>Plays an audio clip on its object: it counts as playing from <see cref="Play"/> until the clip's end (scaled time) or <see cref="Stop"/>.</summary>
+/// <summary>
+/// Plays an audio clip on its object through the audio engine's device: it counts as playing from <see cref="Play"/> until
+/// the clip's end (scaled time) or <see cref="Stop"/>.
+/// </summary>
 public sealed class AudioSource : Component
 {
     [TemplateField] private AudioClip? _clip;
@@ -10,6 +13,7 @@ public sealed class AudioSource : Component
     [TemplateField] private float _volume = 1f;
 
     private bool _playing;
+    private int _voice = -1;
     private float _time;
 
     public AudioClip? Clip
@@ -42,6 +46,8 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (_clip is null) return;
+        AudioEngine.StopClip(_voice);
+        _voice = AudioEngine.PlayClip(_clip, _volume);
         _playing = true;
     }
 
@@ -49,6 +55,8 @@ public sealed class AudioSource : Component
     {
         _playing = false;
         _time = 0;
+        AudioEngine.StopClip(_voice);
+        _voice = -1;
     }
 
     protected override void OnUpdate()
@@ -56,7 +64,11 @@ public sealed class AudioSource : Component
         if (!_playing || _clip is null) return;
         _time += Engine.Time.DeltaTime;
         if (_time < _clip.Length) return;
-        if (_loop && _clip.Length > 0) _time %= _clip.Length;
+        if (_loop && _clip.Length > 0)
+        {
+            _time %= _clip.Length;
+            _voice = AudioEngine.PlayClip(_clip, _volume);
+        }
         else Stop();
     }
 

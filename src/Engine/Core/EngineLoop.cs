@@ -16,7 +16,7 @@ public enum FramePhase
 /// <summary>
 /// The frame loop. One <see cref="Step"/> runs: the main-thread queue (after the counted background work, when frames
 /// wait for it), input, wake-ups and starts due, fixed steps (each followed by the physics contacts),
-/// per-frame callbacks, routines, tweens, animations, timelines and animators, particles and trails, late-frame callbacks, the canvas update (layouts, then UI meshes and
+/// per-frame callbacks, routines, tweens, animations, timelines, sounding audio events and animators, particles and trails, late-frame callbacks, the canvas update (layouts, then UI meshes and
 /// materials), levels of detail, renderer visibility, drawing, end of frame (deferred destroys).
 /// </summary>
 public static class EngineLoop
@@ -75,6 +75,7 @@ public static class EngineLoop
         RunHooks(FramePhase.Tweens);
         Animation.AdvanceAll();
         Timeline.TimelineDirector.AdvanceAll();
+        Audio.AudioEngine.AdvanceAll();
         Animator.AdvanceAll();
         Effects.ParticleSystem.AdvanceAll();
         Rendering.TrailUpdates.AdvanceAll();
