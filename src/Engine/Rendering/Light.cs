@@ -33,7 +33,7 @@ public struct LightBakingOutput
     public bool IsBaked;
 }
 
-/// <summary>A light on its object: its kind, colour and intensity, and what baking left for it. The presenter does not light with it.</summary>
+/// <summary>How a light casts shadows.</summary>
 public enum LightShadows
 {
     None = 0,
@@ -92,6 +92,13 @@ public sealed class Light : Component
             }
         }
         return list.ToArray();
+    }
+
+    /// <summary>The way the light shines: its object's forward axis.</summary>
+    public System.Numerics.Vector3 Forward
+    {
+        get => Transform.Forward;
+        set => Transform.Forward = value;
     }
 
     public LightBakingOutput BakingOutput { get; set; } = new() { OcclusionMaskChannel = -1, ProbeOcclusionLightIndex = -1, LightmapBakeType = LightmapBakeType.Realtime };

@@ -16,8 +16,15 @@ public static class RenderSettings
 
     public static float FogDensity { get; set; } = 0.01f;
 
+    /// <summary>Distances from the camera where the window's linear fog begins and where it hides everything.</summary>
+    public static float FogStartDistance { get; set; }
+
+    public static float FogEndDistance { get; set; } = 300f;
+
     internal static void ResetForTests()
     {
+        FogStartDistance = 0;
+        FogEndDistance = 300f;
         Skybox = null;
         Sun = null;
         AmbientIntensity = 1f;

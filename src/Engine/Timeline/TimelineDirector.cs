@@ -55,6 +55,7 @@ public sealed class TimelineDirector : Component, IExposedPropertyTable
     {
         public required TrackAsset Track;
         public required Playable Mixer;
+        public Playable? Layer;
         public readonly List<(TimelineClip clip, Playable playable)> Clips = new();
     }
 
@@ -219,6 +220,11 @@ public sealed class TimelineDirector : Component, IExposedPropertyTable
             track.PrepareBlends();
             var mixer = track.CreateTrackMixer(_graph, SceneObject, track.Clips.Count);
             var run = new TrackRun { Track = track, Mixer = mixer };
+            if (track is ILayerable layerable)
+            {
+                run.Layer = layerable.CreateLayerMixer(_graph, SceneObject, 1);
+                run.Layer.ConnectInput(0, mixer, 0, 1);
+            }
             for (var c = 0; c < track.Clips.Count; c++)
             {
                 var clip = track.Clips[c];
@@ -227,7 +233,7 @@ public sealed class TimelineDirector : Component, IExposedPropertyTable
                 mixer.ConnectInput(c, playable, 0, 0);
                 run.Clips.Add((clip, playable));
             }
-            _root.ConnectInput(i, mixer, 0, 1);
+            _root.ConnectInput(i, run.Layer ?? mixer, 0, 1);
             _runs.Add(run);
         }
     }
@@ -329,6 +335,12 @@ public sealed class TimelineDirector : Component, IExposedPropertyTable
                 Call(playable, Hook.Process, info, binding);
             }
             var mixInfo = new FrameData(frame, dt, 1, PlayState.Playing, _root.GetSpeed());
+            if (run.Layer is { } layer)
+            {
+                layer.Time = t;
+                Call(layer, Hook.Prepare, mixInfo);
+                Call(layer, Hook.Process, mixInfo, binding);
+            }
             Call(mixer, Hook.Prepare, mixInfo);
             Call(mixer, Hook.Process, mixInfo, binding);
         }
