@@ -91,6 +91,18 @@ public static partial class Physics
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         => All(ray.Origin, ray.Direction, radius, maxDistance, layerMask, queryTriggerInteraction);
 
+    /// <summary>
+    /// The hits of <see cref="SphereCastAll(Vector3, float, Vector3, float, int, QueryTriggerInteraction)"/> written into
+    /// <paramref name="results"/>, nearest first, the nearest kept when more than the buffer holds; returns how many.
+    /// </summary>
+    public static int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        => IntoBuffer(origin, direction, radius, results, maxDistance, layerMask, queryTriggerInteraction);
+
+    public static int SphereCastNonAlloc(Ray ray, float radius, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+        => IntoBuffer(ray.Origin, ray.Direction, radius, results, maxDistance, layerMask, queryTriggerInteraction);
+
     // ---- overlaps ----
 
     /// <summary>True when any collider touches or overlaps the sphere.</summary>

@@ -17,6 +17,7 @@ public sealed class Material : EngineObject
     private Texture2D?[] _textures;
     private readonly List<string> _keywords = new();
     private readonly Dictionary<string, Vector4[]> _vectorArrays = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _disabledPasses = new(StringComparer.Ordinal);
     private Color _plainColor = Color.White;
 
     /// <summary>A material of the built-in shader: white, no texture.</summary>
@@ -42,9 +43,54 @@ public sealed class Material : EngineObject
         _textures = (Texture2D?[])source._textures.Clone();
         _keywords.AddRange(source._keywords);
         foreach (var (name, values) in source._vectorArrays) _vectorArrays[name] = (Vector4[])values.Clone();
+        _disabledPasses.UnionWith(source._disabledPasses);
         _plainColor = source._plainColor;
         EnableInstancing = source.EnableInstancing;
         _renderQueue = source._renderQueue;
+    }
+
+    /// <summary>Switches the shader's passes of that name (light-mode tag) on or off for this material; all are on at first.</summary>
+    public void SetShaderPassEnabled(string passName, bool enabled)
+    {
+        if (string.IsNullOrEmpty(passName)) return;
+        if (enabled) _disabledPasses.Remove(passName);
+        else _disabledPasses.Add(passName);
+    }
+
+    public bool GetShaderPassEnabled(string passName) => !_disabledPasses.Contains(passName);
+
+    /// <summary>Takes every property value and keyword of another material; its shader is taken too when it differs.</summary>
+    public void CopyPropertiesFromMaterial(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (ReferenceEquals(source, this)) return;
+        _shader = source._shader;
+        _values = (Vector4[])source._values.Clone();
+        _textures = (Texture2D?[])source._textures.Clone();
+        _keywords.Clear();
+        _keywords.AddRange(source._keywords);
+        _plainColor = source._plainColor;
+    }
+
+    /// <summary>
+    /// Sets the colours, vectors and numbers that this material and both others declare alike to <paramref name="start"/>'s
+    /// values moved towards <paramref name="end"/>'s by <paramref name="t"/> (clamped to 0 to 1); textures and keywords stay.
+    /// </summary>
+    public void Lerp(Material start, Material end, float t)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        ArgumentNullException.ThrowIfNull(end);
+        t = Math.Clamp(t, 0f, 1f);
+        for (var i = 0; i < _shader.Properties.Count; i++)
+        {
+            var p = _shader.Properties[i];
+            var kind = Group(p.Type);
+            if (kind == Kind.Texture) continue;
+            var a = start.Find(p.Name, kind);
+            var b = end.Find(p.Name, kind);
+            if (a < 0 || b < 0) continue;
+            _values[i] = Vector4.Lerp(start._values[a], end._values[b], t);
+        }
     }
 
     /// <summary>

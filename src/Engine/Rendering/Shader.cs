@@ -44,6 +44,15 @@ public readonly record struct ShaderProperty(string Name, ShaderPropertyType Typ
         get => _attributes ?? Array.Empty<string>();
         init => _attributes = value;
     }
+
+    /// <summary>A range property's limits (minimum, maximum); (0, 0) for other kinds.</summary>
+    public Vector2 RangeLimits { get; init; }
+
+    /// <summary>What a texture property takes: two-dimensional unless declared; <see cref="TextureDimension.None"/> for other kinds.</summary>
+    public TextureDimension TextureDimension { get; init; } = Type == ShaderPropertyType.Texture ? TextureDimension.Tex2D : TextureDimension.None;
+
+    /// <summary>The texture a texture property shows when none is set: "white" unless declared ("black", "grey", "bump").</summary>
+    public string DefaultTextureName { get; init; } = Type == ShaderPropertyType.Texture ? "white" : "";
 }
 
 /// <summary>
@@ -166,7 +175,8 @@ public sealed partial class Shader : EngineObject
 
     /// <summary>
     /// Reads a shader description and registers the shader:
-    /// <c>{"name": "Scene/Wall", "properties": [{"name": "_Color", "type": "color", "default": [1, 1, 1, 1], "attributes": ["HDR"]}, ...],
+    /// <c>{"name": "Scene/Wall", "properties": [{"name": "_Color", "type": "color", "default": [1, 1, 1, 1], "attributes": ["HDR"]},
+    /// {"name": "_Cut", "type": "range", "default": 0.5, "range": [0, 1]}, {"name": "_MainTex", "type": "texture", "dimension": "2D", "texture": "black"}, ...],
     /// "keywords": ["_FADE"], "passes": 1 (or the passes' names, ["Forward", "ShadowCaster"]), "cull": "off", "decal": "box"}</c>. Types are color, vector, float, range, texture
     /// and int; a default has one to four numbers; cull is back (the default), front or off; "decal": "box" makes a
     /// box decal (<see cref="IsBoxDecal"/>); "program": "hud-billboard" draws UI graphics with the world HUD's
@@ -202,7 +212,32 @@ public sealed partial class Shader : EngineObject
                 {
                     foreach (var a in attributeList.EnumerateArray()) attributes.Add(a.GetString() ?? throw new InvalidDataException("an attribute is a string"));
                 }
-                properties.Add(new ShaderProperty(propertyName, type, value) { Attributes = attributes });
+                var property = new ShaderProperty(propertyName, type, value) { Attributes = attributes };
+                if (p.TryGetProperty("range", out var range))
+                {
+                    if (range.ValueKind != JsonValueKind.Array || range.GetArrayLength() != 2)
+                        throw new InvalidDataException($"shader '{name}': the range of '{propertyName}' is [minimum, maximum]");
+                    property = property with { RangeLimits = new Vector2(range[0].GetSingle(), range[1].GetSingle()) };
+                }
+                if (type == ShaderPropertyType.Texture && p.TryGetProperty("dimension", out var dimension))
+                {
+                    property = property with
+                    {
+                        TextureDimension = dimension.GetString() switch
+                        {
+                            "2D" => TextureDimension.Tex2D,
+                            "3D" => TextureDimension.Tex3D,
+                            "Cube" => TextureDimension.Cube,
+                            "2DArray" => TextureDimension.Tex2DArray,
+                            "CubeArray" => TextureDimension.CubeArray,
+                            "Any" => TextureDimension.Any,
+                            var other => throw new InvalidDataException($"shader '{name}': '{propertyName}' has an unknown dimension '{other}'"),
+                        },
+                    };
+                }
+                if (type == ShaderPropertyType.Texture && p.TryGetProperty("texture", out var defaultTexture))
+                    property = property with { DefaultTextureName = defaultTexture.GetString() ?? "white" };
+                properties.Add(property);
             }
         }
         var keywords = new List<string>();
@@ -274,6 +309,15 @@ public sealed partial class Shader : EngineObject
     public int GetPropertyCount() => _properties.Length;
 
     public string GetPropertyName(int propertyIndex) => _properties[propertyIndex].Name;
+
+    public ShaderPropertyType GetPropertyType(int propertyIndex) => _properties[propertyIndex].Type;
+
+    /// <summary>The range limits (minimum, maximum) of the property at the index.</summary>
+    public Vector2 GetPropertyRangeLimits(int propertyIndex) => _properties[propertyIndex].RangeLimits;
+
+    public TextureDimension GetPropertyTextureDimension(int propertyIndex) => _properties[propertyIndex].TextureDimension;
+
+    public string GetPropertyTextureDefaultName(int propertyIndex) => _properties[propertyIndex].DefaultTextureName;
 
     /// <summary>The attribute texts of the property at the index, as declared.</summary>
     public string[] GetPropertyAttributes(int propertyIndex) => _properties[propertyIndex].Attributes.ToArray();

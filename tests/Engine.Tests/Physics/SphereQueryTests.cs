@@ -103,4 +103,17 @@ public sealed class SphereQueryTests : PhysicsTest
         Assert.False(P.CheckSphere(Vector3.Zero, -1f));
         Assert.False(P.CheckSphere(Vector3.Zero, 1f, 1 << 3));
     }
+
+    [Fact]
+    public void A_sphere_cast_into_a_buffer_keeps_the_nearest_hits()
+    {
+        var near = Make(ShapeKind.Box, new Vector3(0, 0, 2));
+        var middle = Make(ShapeKind.Box, new Vector3(0, 0, 4));
+        Make(ShapeKind.Box, new Vector3(0, 0, 6));
+        var buffer = new RaycastHit[2];
+        Assert.Equal(2, P.SphereCastNonAlloc(Vector3.Zero, 0.2f, Vector3.UnitZ, buffer, 20f));
+        Assert.Same(near, buffer[0].Collider);
+        Assert.Same(middle, buffer[1].Collider);
+        Assert.Equal(0, P.SphereCastNonAlloc(new Ray(Vector3.Zero, -Vector3.UnitZ), 0.2f, buffer, 20f));
+    }
 }

@@ -176,4 +176,62 @@ public sealed class ShaderMaterialTests : EngineTest
         Assert.False(material.HasProperty("_Color"));
         Assert.True(material.IsKeywordEnabled("_FADE"));
     }
+
+    [Fact]
+    public void Passes_switch_per_material_and_copies_keep_the_switch()
+    {
+        var material = new Material(LoadWall());
+        Assert.True(material.GetShaderPassEnabled("Outline"));
+        material.SetShaderPassEnabled("Outline", false);
+        var copy = new Material(material);
+        material.SetShaderPassEnabled("Outline", true);
+        Assert.True(material.GetShaderPassEnabled("Outline"));
+        Assert.False(copy.GetShaderPassEnabled("Outline"));
+    }
+
+    [Fact]
+    public void Copying_properties_takes_values_keywords_and_shader_and_lerp_moves_numbers_but_not_textures()
+    {
+        var a = new Material(LoadWall());
+        var b = new Material(LoadWall());
+        var texture = new Engine.Assets.Texture2D(1, 1);
+        a.SetFloat("_Speed", 2);
+        b.SetFloat("_Speed", 6);
+        b.Color = new Color(1, 0, 0, 1);
+        b.SetTexture("_MainTex", texture);
+        b.EnableKeyword("_FADE");
+
+        var target = new Material();
+        target.CopyPropertiesFromMaterial(a);
+        Assert.Same(a.Shader, target.Shader);
+        target.Lerp(a, b, 0.25f);
+        Assert.Equal(3f, target.GetFloat("_Speed"));
+        Assert.Null(target.GetTexture("_MainTex"));
+        target.Lerp(a, b, 7);
+        Assert.Equal(6f, target.GetFloat("_Speed"));
+
+        target.CopyPropertiesFromMaterial(b);
+        Assert.Same(texture, target.GetTexture("_MainTex"));
+        Assert.True(target.IsKeywordEnabled("_FADE"));
+        Assert.Equal(new Color(1, 0, 0, 1), target.Color);
+    }
+
+    [Fact]
+    public void Descriptions_declare_range_limits_texture_dimensions_and_default_textures()
+    {
+        var shader = Shader.FromDescription("x", """
+            {"name": "Scene/Ranged", "properties": [
+              {"name": "_Cut", "type": "range", "default": 0.5, "range": [0.1, 0.9]},
+              {"name": "_Cube", "type": "texture", "dimension": "Cube", "texture": "black"},
+              {"name": "_MainTex", "type": "texture"},
+              {"name": "_Speed", "type": "float"}]}
+            """u8);
+        Assert.Equal(new Vector2(0.1f, 0.9f), shader.GetPropertyRangeLimits(0));
+        Assert.Equal(Engine.Assets.TextureDimension.Cube, shader.GetPropertyTextureDimension(1));
+        Assert.Equal("black", shader.GetPropertyTextureDefaultName(1));
+        Assert.Equal(Engine.Assets.TextureDimension.Tex2D, shader.GetPropertyTextureDimension(2));
+        Assert.Equal("white", shader.GetPropertyTextureDefaultName(2));
+        Assert.Equal(Engine.Assets.TextureDimension.None, shader.GetPropertyTextureDimension(3));
+        Assert.Throws<InvalidDataException>(() => Shader.FromDescription("y", """{"properties": [{"name": "_T", "type": "texture", "dimension": "4D"}]}"""u8));
+    }
 }

@@ -7,6 +7,19 @@ public enum TextureWrapMode
     Clamp,
 }
 
+/// <summary>The shape of a texture, as shaders declare what their texture properties take.</summary>
+public enum TextureDimension
+{
+    Unknown = -1,
+    None = 0,
+    Any = 1,
+    Tex2D = 2,
+    Tex3D = 3,
+    Cube = 4,
+    Tex2DArray = 5,
+    CubeArray = 6,
+}
+
 /// <summary>An image the engine samples: a CPU texture or a render texture. Pixel (0, 0) is the bottom-left corner.</summary>
 public abstract class Texture : EngineObject
 {
@@ -18,6 +31,21 @@ public abstract class Texture : EngineObject
     public FilterMode FilterMode { get; set; }
 
     public TextureWrapMode WrapMode { get; set; }
+
+    /// <summary>Anisotropic filtering level, 0 to 16 (recorded; the window samples without it).</summary>
+    public int AnisoLevel
+    {
+        get => _anisoLevel;
+        set => _anisoLevel = Math.Clamp(value, 0, 16);
+    }
+
+    private int _anisoLevel = 1;
+
+    /// <summary>The texture's shape: two-dimensional for every texture here.</summary>
+    public virtual TextureDimension Dimension => TextureDimension.Tex2D;
+
+    /// <summary>A texture made at run time that no save or bundle build may keep; off unless set.</summary>
+    public bool DontSave { get; set; }
 
     /// <summary>The texel at x, y, whatever the texture's readability (the sampler's view); callers keep x, y inside.</summary>
     internal abstract Color Texel(int x, int y);

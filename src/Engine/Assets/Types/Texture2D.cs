@@ -20,6 +20,12 @@ public enum TextureFormat
 
     /// <summary>One 16-bit channel, read as red (green and blue 0, alpha 1).</summary>
     R16 = 9,
+
+    /// <summary>Red, green, blue, alpha: a half-precision float each, unclamped.</summary>
+    RGBAHalf = 17,
+
+    /// <summary>Red, green, blue, alpha: a single-precision float each, unclamped.</summary>
+    RGBAFloat = 20,
 }
 
 /// <summary>
@@ -30,6 +36,7 @@ public sealed class Texture2D : Texture
 {
     private byte[] _pixels;
     private ushort[]? _r16;
+    private System.Numerics.Vector4[]? _wide;
 
     /// <summary>A texture of that size, every pixel transparent black.</summary>
     public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, mipChain: false, linear: false) { }
@@ -46,8 +53,10 @@ public sealed class Texture2D : Texture
         MipChain = mipChain;
         IsLinear = linear;
         WrapMode = TextureWrapMode.Repeat;
-        _pixels = format == TextureFormat.R16 ? Array.Empty<byte>() : new byte[width * height * 4];
+        var packed = format is TextureFormat.R16 or TextureFormat.RGBAHalf or TextureFormat.RGBAFloat;
+        _pixels = packed ? Array.Empty<byte>() : new byte[width * height * 4];
         if (format == TextureFormat.R16) _r16 = new ushort[width * height];
+        if (format is TextureFormat.RGBAHalf or TextureFormat.RGBAFloat) _wide = new System.Numerics.Vector4[width * height];
     }
 
     /// <summary>A texture over the given pixels (taken, not copied).</summary>
@@ -70,7 +79,7 @@ public sealed class Texture2D : Texture
     /// <summary>Whether the pixels are linear rather than sRGB (recorded).</summary>
     public bool IsLinear { get; }
 
-    /// <summary>Goes up with every change of the pixels the engine sees (<see cref="SetPixel"/>, <see cref="LoadImage"/>, <see cref="Apply"/>), so the presenter knows when to upload again.</summary>
+    /// <summary>Goes up with every change of the pixels the engine sees (<see cref="SetPixel"/>, <see cref="LoadImage"/>, <see cref="Apply()"/>), so the presenter knows when to upload again.</summary>
     public int Version { get; private set; }
 
     /// <summary>How a sprite over the whole texture is made; null for the defaults.</summary>
@@ -78,6 +87,74 @@ public sealed class Texture2D : Texture
 
     /// <summary>Marks the pixels changed after writing <see cref="Pixels"/> directly.</summary>
     public void Apply() => Version++;
+
+    /// <summary>Uploads the pixels (mipmaps are made by the window when the texture has a chain); with <paramref name="makeNoLongerReadable"/> the pixels are no longer readable.</summary>
+    public void Apply(bool updateMipmaps, bool makeNoLongerReadable = false)
+    {
+        Version++;
+        if (makeNoLongerReadable) IsReadable = false;
+    }
+
+    /// <summary>Replaces the pixels with raw data in the format's layout (as <see cref="GetRawTextureData"/> gives it).</summary>
+    /// <exception cref="ArgumentException">The data does not fill the texture exactly.</exception>
+    public void LoadRawTextureData(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var pixels = Width * Height;
+        var expected = Format switch
+        {
+            TextureFormat.R16 => pixels * 2L,
+            TextureFormat.RGBAHalf => pixels * 8L,
+            TextureFormat.RGBAFloat => pixels * 16L,
+            _ => pixels * 4L,
+        };
+        if (data.Length != expected) throw new ArgumentException($"{data.Length} bytes for a {Width} x {Height} {Format} texture of {expected}", nameof(data));
+        var span = data.AsSpan();
+        for (var i = 0; i < pixels; i++)
+        {
+            switch (Format)
+            {
+                case TextureFormat.R16:
+                    _r16![i] = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(span[(i * 2)..]);
+                    break;
+                case TextureFormat.RGBAHalf:
+                    _wide![i] = new(HalfAt(span, i * 8), HalfAt(span, i * 8 + 2), HalfAt(span, i * 8 + 4), HalfAt(span, i * 8 + 6));
+                    break;
+                case TextureFormat.RGBAFloat:
+                    _wide![i] = new(FloatAt(span, i * 16), FloatAt(span, i * 16 + 4), FloatAt(span, i * 16 + 8), FloatAt(span, i * 16 + 12));
+                    break;
+                case TextureFormat.ARGB32:
+                    (_pixels[i * 4 + 3], _pixels[i * 4], _pixels[i * 4 + 1], _pixels[i * 4 + 2]) = (data[i * 4], data[i * 4 + 1], data[i * 4 + 2], data[i * 4 + 3]);
+                    break;
+                default:
+                    data.AsSpan(i * 4, 4).CopyTo(_pixels.AsSpan(i * 4));
+                    break;
+            }
+        }
+        Version++;
+    }
+
+    private static float HalfAt(ReadOnlySpan<byte> s, int at) => (float)System.Buffers.Binary.BinaryPrimitives.ReadHalfLittleEndian(s[at..]);
+
+    private static float FloatAt(ReadOnlySpan<byte> s, int at) => System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(s[at..]);
+
+    private byte[] WideRaw()
+    {
+        var half = Format == TextureFormat.RGBAHalf;
+        var raw = new byte[_wide!.Length * (half ? 8 : 16)];
+        var span = raw.AsSpan();
+        for (var i = 0; i < _wide.Length; i++)
+        {
+            var v = _wide[i];
+            for (var c = 0; c < 4; c++)
+            {
+                var f = c switch { 0 => v.X, 1 => v.Y, 2 => v.Z, _ => v.W };
+                if (half) System.Buffers.Binary.BinaryPrimitives.WriteHalfLittleEndian(span[(i * 8 + c * 2)..], (Half)f);
+                else System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(span[(i * 16 + c * 4)..], f);
+            }
+        }
+        return raw;
+    }
 
     /// <summary>New size, every pixel transparent black.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The size is not positive or too large.</exception>
@@ -87,18 +164,31 @@ public sealed class Texture2D : Texture
         Width = width;
         Height = height;
         if (_r16 is not null) _r16 = new ushort[width * height];
+        else if (_wide is not null) _wide = new System.Numerics.Vector4[width * height];
         else _pixels = new byte[width * height * 4];
         Version++;
     }
 
     /// <summary>
-    /// The pixels themselves: R, G, B, A bytes, row by row from the bottom. For an R16 texture a grey copy, made at
-    /// each call (writes to it are lost).
+    /// The pixels themselves: R, G, B, A bytes, row by row from the bottom. For an R16 texture a grey copy, and for a
+    /// float texture a copy clamped to bytes, made at each call (writes to it are lost).
     /// </summary>
     public byte[] Pixels
     {
         get
         {
+            if (_wide is not null)
+            {
+                var bytes = new byte[_wide.Length * 4];
+                for (var i = 0; i < _wide.Length; i++)
+                {
+                    bytes[i * 4] = ToByte(_wide[i].X);
+                    bytes[i * 4 + 1] = ToByte(_wide[i].Y);
+                    bytes[i * 4 + 2] = ToByte(_wide[i].Z);
+                    bytes[i * 4 + 3] = ToByte(_wide[i].W);
+                }
+                return bytes;
+            }
             if (_r16 is null) return _pixels;
             var grey = new byte[_r16.Length * 4];
             for (var i = 0; i < _r16.Length; i++)
@@ -114,6 +204,7 @@ public sealed class Texture2D : Texture
     /// <summary>The pixels in the format's own layout: 4 bytes a pixel (in RGBA or ARGB order) or 2 (R16, little-endian).</summary>
     public byte[] GetRawTextureData()
     {
+        if (_wide is not null) return WideRaw();
         if (_r16 is not null)
         {
             var raw = new byte[_r16.Length * 2];
@@ -148,7 +239,7 @@ public sealed class Texture2D : Texture
 
     /// <summary>
     /// Copies the block <paramref name="source"/> (pixels, from the bottom) of the active render texture to (destX,
-    /// destY); not uploaded until <see cref="Apply"/>. Parts outside either texture are left out.
+    /// destY); not uploaded until <see cref="Apply()"/>. Parts outside either texture are left out.
     /// </summary>
     /// <exception cref="InvalidOperationException">No render texture is active.</exception>
     public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
@@ -200,11 +291,11 @@ public sealed class Texture2D : Texture
         return colors;
     }
 
-    /// <summary>Every pixel from colours in the order of <see cref="GetPixels()"/>; uploaded at <see cref="Apply"/>.</summary>
+    /// <summary>Every pixel from colours in the order of <see cref="GetPixels()"/>; uploaded at <see cref="Apply()"/>.</summary>
     /// <exception cref="ArgumentException">The colours are not one per pixel.</exception>
     public void SetPixels(Color[] colors) => SetPixels(0, 0, Width, Height, colors);
 
-    /// <summary>The pixels of a block, rows from its bottom up; uploaded at <see cref="Apply"/>.</summary>
+    /// <summary>The pixels of a block, rows from its bottom up; uploaded at <see cref="Apply()"/>.</summary>
     /// <exception cref="ArgumentException">The block reaches outside the texture, or the colours are not one per pixel of it.</exception>
     public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors)
     {
@@ -263,6 +354,11 @@ public sealed class Texture2D : Texture
 
     private Color Read(int x, int y)
     {
+        if (_wide is not null)
+        {
+            var v = _wide[y * Width + x];
+            return new Color(v.X, v.Y, v.Z, v.W);
+        }
         if (_r16 is not null) return new Color(_r16[y * Width + x] / 65535f, 0, 0, 1);
         var p = Index(x, y);
         return new Color(_pixels[p] / 255f, _pixels[p + 1] / 255f, _pixels[p + 2] / 255f, _pixels[p + 3] / 255f);
@@ -270,6 +366,14 @@ public sealed class Texture2D : Texture
 
     private void Write(int x, int y, Color color)
     {
+        if (_wide is not null)
+        {
+            var v = new System.Numerics.Vector4(color.R, color.G, color.B, color.A);
+            // Half pixels keep only what a half holds.
+            if (Format == TextureFormat.RGBAHalf) v = new((float)(Half)v.X, (float)(Half)v.Y, (float)(Half)v.Z, (float)(Half)v.W);
+            _wide[y * Width + x] = v;
+            return;
+        }
         if (_r16 is not null)
         {
             _r16[y * Width + x] = (ushort)MathF.Round(Math.Clamp(float.IsNaN(color.R) ? 0 : color.R, 0f, 1f) * 65535f);
