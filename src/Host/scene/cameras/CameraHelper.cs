@@ -18,6 +18,7 @@ public sealed class CameraHelper
     public const float MaxDitherRatio = 0.267f;
 
     /// <summary>The sphere cast's hits, shared by every helper.</summary>
+    [NoReset("scratch of one cast, cleared after it")]
     private static readonly RaycastHit[] s_HitBuffer = new RaycastHit[16];
 
     public readonly Dictionary<SceneObject, Dictionary<Renderer, Material?[]>> orgMaterials = new();
