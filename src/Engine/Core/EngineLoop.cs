@@ -17,7 +17,7 @@ public enum FramePhase
 /// The frame loop. One <see cref="Step"/> runs: the main-thread queue (after the counted background work, when frames
 /// wait for it), input, wake-ups and starts due, fixed steps (each followed by the physics contacts),
 /// per-frame callbacks, routines, tweens, animations, timelines, sounding audio events and animators, particles and trails, late-frame callbacks, the canvas update (layouts, then UI meshes and
-/// materials), levels of detail, renderer visibility, drawing, end of frame (deferred destroys).
+/// materials), levels of detail, renderer visibility, culling groups, drawing, end of frame (deferred destroys).
 /// </summary>
 public static class EngineLoop
 {
@@ -83,6 +83,7 @@ public static class EngineLoop
         RunCanvasUpdate();
         Rendering.LodUpdates.RunAll();
         Rendering.Renderer.UpdateVisibility();
+        Rendering.CullingGroup.UpdateAll();
         RunHooks(FramePhase.Draw);
         Lifecycle.RunEndOfFrame();
     }
