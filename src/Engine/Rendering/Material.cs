@@ -18,6 +18,7 @@ public sealed class Material : EngineObject
     private readonly List<string> _keywords = new();
     private readonly Dictionary<string, Vector4[]> _vectorArrays = new(StringComparer.Ordinal);
     private readonly HashSet<string> _disabledPasses = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> _textureScaleOffsets = new(StringComparer.Ordinal);
     private Color _plainColor = Color.White;
 
     /// <summary>A material of the built-in shader: white, no texture.</summary>
@@ -44,9 +45,32 @@ public sealed class Material : EngineObject
         _keywords.AddRange(source._keywords);
         foreach (var (name, values) in source._vectorArrays) _vectorArrays[name] = (Vector4[])values.Clone();
         _disabledPasses.UnionWith(source._disabledPasses);
+        foreach (var (k, v) in source._textureScaleOffsets) _textureScaleOffsets[k] = v;
         _plainColor = source._plainColor;
         EnableInstancing = source.EnableInstancing;
         _renderQueue = source._renderQueue;
+    }
+
+    /// <summary>A texture property's tiling: (1, 1) unless set; (0, 0) for a property that is no texture.</summary>
+    public Vector2 GetTextureScale(string name) => ScaleOffset(name) is { } st ? new Vector2(st.X, st.Y) : Vector2.Zero;
+
+    /// <summary>A texture property's offset: (0, 0) unless set.</summary>
+    public Vector2 GetTextureOffset(string name) => ScaleOffset(name) is { } st ? new Vector2(st.Z, st.W) : Vector2.Zero;
+
+    public void SetTextureScale(string name, Vector2 value)
+    {
+        if (ScaleOffset(name) is { } st) _textureScaleOffsets[name] = new Vector4(value.X, value.Y, st.Z, st.W);
+    }
+
+    public void SetTextureOffset(string name, Vector2 value)
+    {
+        if (ScaleOffset(name) is { } st) _textureScaleOffsets[name] = new Vector4(st.X, st.Y, value.X, value.Y);
+    }
+
+    private Vector4? ScaleOffset(string name)
+    {
+        if (Find(name, Kind.Texture) < 0) return null;
+        return _textureScaleOffsets.TryGetValue(name, out var st) ? st : new Vector4(1, 1, 0, 0);
     }
 
     /// <summary>Switches the shader's passes of that name (light-mode tag) on or off for this material; all are on at first.</summary>
@@ -69,6 +93,8 @@ public sealed class Material : EngineObject
         _textures = (Texture2D?[])source._textures.Clone();
         _keywords.Clear();
         _keywords.AddRange(source._keywords);
+        _textureScaleOffsets.Clear();
+        foreach (var (k, v) in source._textureScaleOffsets) _textureScaleOffsets[k] = v;
         _plainColor = source._plainColor;
     }
 
