@@ -8,7 +8,7 @@ internal sealed class GamePackageException(string message) : Exception(message);
 
 /// <summary>
 /// Builds a content source folder into the package the App opens: StreamingAssets/ with the bundles and their
-/// mapping in Assetbundle/, the scripts in Lua/, loose images in Images/, the marker folder Script/ (scripts are read
+/// mapping in Assetbundle/, the scripts in Lua/, loose images in Images/, the sound banks in Audio/, the marker folder Script/ (scripts are read
 /// as files), the resources folder Resources/ beside StreamingAssets/ and the built-in file list that the resource-location registry starts from.
 /// </summary>
 internal static class GamePackage
@@ -18,6 +18,9 @@ internal static class GamePackage
 
     /// <summary>Loose image files the scripts read by path (the picture the sample uploads).</summary>
     public const string ImagesFolderName = "Images";
+
+    /// <summary>The audio engine's generated banks and their catalogue, read from the package by path.</summary>
+    public const string AudioFolderName = "Audio";
 
     private static readonly TimeSpan BuildLockLimit = TimeSpan.FromMinutes(5);
 
@@ -94,6 +97,8 @@ internal static class GamePackage
         if (Directory.Exists(images)) CopyFolder(images, Path.Combine(streaming, ImagesFolderName));
         var resources = Path.Combine(source, Application.ResourcesFolderName);
         if (Directory.Exists(resources)) CopyFolder(resources, Path.Combine(building, Application.ResourcesFolderName));
+        var audio = Path.Combine(source, AudioFolderName);
+        if (Directory.Exists(audio)) CopyFolder(audio, Path.Combine(streaming, AudioFolderName));
         Directory.CreateDirectory(Path.Combine(streaming, ScriptFilesMarker));
 
         Application.ConfigureFolders(building, dataFolder);

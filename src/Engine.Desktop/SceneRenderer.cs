@@ -30,6 +30,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Skinned renderers' meshes as their bones pose them, in world space, one per renderer.
     private readonly Dictionary<SkinnedMeshRenderer, Rendering.Mesh> _skinned = new(ReferenceEqualityComparer.Instance);
     private readonly List<SkinnedMeshRenderer> _skinnedGone = new();
+    // Mesh renderers of GPU-skinning materials, posed from their bone texture, one copy per renderer.
+    private readonly Dictionary<MeshRenderer, Rendering.Mesh> _boneSkinned = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> _boneSkinnedGone = new();
+    private static readonly int s_boneTextureId = Rendering.Shader.PropertyToID(BoneTextureSkinning.BoneTextureProperty);
+    private static readonly int s_frameId = Rendering.Shader.PropertyToID(BoneTextureSkinning.FrameProperty);
+    private static readonly int s_crossFadeId = Rendering.Shader.PropertyToID(BoneTextureSkinning.CrossFadeProperty);
+    private static readonly int s_textureSizeId = Rendering.Shader.PropertyToID(BoneTextureSkinning.TextureSizeProperty);
+    private const string DitherKeyword = "_SEAMLESS_DITHERING";
+    private int _lightDirectionLocation;
+    private int _lightColorLocation;
+    private int _ambientLocation;
+    private int _fogColorLocation;
+    private int _fogRangeLocation;
+    private int _eyeLocation;
 
     /// <summary>One slot of a renderer to draw; a mesh already in world space draws without the renderer's transform.</summary>
     private readonly record struct MeshDraw(Renderer Renderer, Rendering.Mesh Mesh, EngineMaterial Material, int Slot, Bounds Bounds, int Order, bool InWorld = false);
@@ -46,8 +60,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         var shader = Raylib.LoadShaderFromMemory(ShadedShader.Vertex, ShadedShader.Fragment);
-        var lightLocation = Raylib.GetShaderLocation(shader, ShadedShader.LightDirectionUniform);
-        Raylib.SetShaderValue(shader, lightLocation, ShadedShader.LightDirection, ShaderUniformDataType.Vec3);
+        _lightDirectionLocation = Raylib.GetShaderLocation(shader, ShadedShader.LightDirectionUniform);
+        _lightColorLocation = Raylib.GetShaderLocation(shader, ShadedShader.LightColorUniform);
+        _ambientLocation = Raylib.GetShaderLocation(shader, ShadedShader.AmbientUniform);
+        _fogColorLocation = Raylib.GetShaderLocation(shader, ShadedShader.FogColorUniform);
+        _fogRangeLocation = Raylib.GetShaderLocation(shader, ShadedShader.FogRangeUniform);
+        _eyeLocation = Raylib.GetShaderLocation(shader, ShadedShader.EyeUniform);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
@@ -64,6 +82,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw()
     {
         CollectVisible();
+        SetLighting();
         var cameras = Camera.DrawOrder();
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
@@ -90,6 +109,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.Sweep();
     }
 
+    /// <summary>The scene's first directional light, its ambient intensity and fog, for every draw of this frame.</summary>
+    private void SetLighting()
+    {
+        var direction = ShadedShader.LightDirection;
+        var color = Vector3.One;
+        foreach (var root in SceneManager.AllRootObjects())
+        {
+            var light = Array.Find(root.GetComponentsInChildren<Light>(), l => l.IsActiveAndEnabled && l.Type == LightType.Directional);
+            if (light is null) continue;
+            direction = EngineMath.Normalized(-light.Forward);
+            color = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+            break;
+        }
+        var shader = _material.Shader;
+        Raylib.SetShaderValue(shader, _lightDirectionLocation, direction, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _lightColorLocation, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _ambientLocation, RenderSettings.AmbientIntensity, ShaderUniformDataType.Float);
+        var fog = RenderSettings.FogColor;
+        Raylib.SetShaderValue(shader, _fogColorLocation, new Vector4(fog.R, fog.G, fog.B, fog.A), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, _fogRangeLocation,
+            new Vector3(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.Fog ? 1 : 0), ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>A GPU-skinning slot's mesh posed at the frame its property block names, from its bone texture; other meshes as they are.</summary>
+    private Rendering.Mesh BoneSkinned(MeshRenderer renderer, Rendering.Mesh mesh, EngineMaterial material)
+    {
+        if (!material.HasProperty(BoneTextureSkinning.BoneTextureProperty) || mesh.BoneWeights.Length != mesh.VertexCount) return mesh;
+        var bones = renderer.TryGetOverride(0, s_boneTextureId, out var t) && t.Texture.IsAlive() ? t.Texture : material.GetTexture(s_boneTextureId);
+        if (!bones.IsAlive() || !renderer.TryGetOverride(0, s_frameId, out var frame)) return mesh;
+        var pixelsPerFrame = (int)material.GetVector(s_textureSizeId).Z;
+        if (pixelsPerFrame <= 0) return mesh;
+        Vector4? fade = renderer.TryGetOverride(0, s_crossFadeId, out var f) ? f.Value : null;
+        if (!_boneSkinned.TryGetValue(renderer, out var posed)) _boneSkinned[renderer] = posed = new Rendering.Mesh(mesh.Name + " (posed)");
+        BoneTextureSkinning.Skin(mesh, bones!, pixelsPerFrame, frame.Value, fade, posed);
+        return posed;
+    }
+
     private void CollectVisible()
     {
         foreach (var root in SceneManager.AllRootObjects())
@@ -105,7 +161,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var material = renderer.SlotMaterial(slot);
                     if (!material.IsAlive()) continue;
                     if (material!.Shader.IsBoxDecal) _ground.AddDecal(renderer, slot, mesh!);
-                    else _visible.Add(new MeshDraw(renderer, mesh!, material, slot, bounds, _visible.Count));
+                    else _visible.Add(new MeshDraw(renderer, BoneSkinned(renderer, mesh!, material), material, slot, bounds, _visible.Count));
                 }
             }
             foreach (var skinned in root.GetComponentsInChildren<SkinnedMeshRenderer>())
@@ -164,20 +220,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(RaylibConvert.ToRaylib(camera.ProjectionMatrix));
         Rlgl.SetMatrixModelView(RaylibConvert.ToRaylib(camera.WorldToCameraMatrix));
         Rlgl.EnableDepthTest();
+        Raylib.SetShaderValue(_material.Shader, _eyeLocation, camera.Transform.Position, ShaderUniformDataType.Vec3);
         camera.FrustumPlanes(_planes);
         DrawGround(camera, _ground.Terrains, CullMode.Back);
-        foreach (var (renderer, mesh, material, slot, bounds, _, inWorld) in _visible)
+        // Dithered occluders last, see-through and without writing depth, so what lies behind them shows.
+        for (var pass = 0; pass < 2; pass++)
         {
-            if (!camera.Draws(renderer.SceneObject.Layer) || !Camera.InFrustum(_planes, bounds)) continue;
-            var pieces = _meshes.Get(mesh);
-            if (pieces.Length == 0) continue;
-            ref var albedo = ref _material.Maps[(int)MaterialMapIndex.Albedo];
-            albedo.Color = RaylibConvert.ToRaylib(renderer.DrawColor(slot));
-            albedo.Texture = Texture(renderer.DrawTexture(slot));
-            var model = RaylibConvert.ToRaylib(inWorld ? Matrix4x4.Identity : renderer.Transform.LocalToWorldMatrix);
-            SetCulling(material.Shader.Cull);
-            foreach (var piece in pieces) Raylib.DrawMesh(piece, _material, model);
+            if (pass == 1) Rlgl.DisableDepthMask();
+            foreach (var (renderer, mesh, material, slot, bounds, _, inWorld) in _visible)
+            {
+                var dithered = material.IsKeywordEnabled(DitherKeyword);
+                if (dithered != (pass == 1)) continue;
+                if (!camera.Draws(renderer.SceneObject.Layer) || !Camera.InFrustum(_planes, bounds)) continue;
+                var pieces = _meshes.Get(mesh);
+                if (pieces.Length == 0) continue;
+                ref var albedo = ref _material.Maps[(int)MaterialMapIndex.Albedo];
+                var drawColor = renderer.DrawColor(slot);
+                if (dithered) drawColor = new Color(drawColor.R, drawColor.G, drawColor.B, drawColor.A * 0.35f);
+                albedo.Color = RaylibConvert.ToRaylib(drawColor);
+                albedo.Texture = Texture(renderer.DrawTexture(slot));
+                var model = RaylibConvert.ToRaylib(inWorld ? Matrix4x4.Identity : renderer.Transform.LocalToWorldMatrix);
+                SetCulling(material.Shader.Cull);
+                foreach (var piece in pieces) Raylib.DrawMesh(piece, _material, model);
+            }
         }
+        Rlgl.EnableDepthMask();
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         DrawCommandBuffers(camera);
         DrawGround(camera, _ground.Decals, CullMode.Off);
@@ -263,6 +330,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var renderer in _skinnedGone) _skinned.Remove(renderer);
         _skinnedGone.Clear();
+        foreach (var (renderer, mesh) in _boneSkinned)
+        {
+            if (renderer.IsAlive()) continue;
+            EngineObject.DestroyImmediate(mesh);
+            _boneSkinnedGone.Add(renderer);
+        }
+        foreach (var renderer in _boneSkinnedGone) _boneSkinned.Remove(renderer);
+        _boneSkinnedGone.Clear();
     }
 
     public void Dispose()

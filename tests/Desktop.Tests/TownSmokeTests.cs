@@ -95,4 +95,44 @@ public sealed class TownSmokeTests : IDisposable
         var scaled = log.IndexOf("log: camera scale (", StringComparison.Ordinal);
         Assert.True(ended >= 0 && scaled > ended, $"the log does not show the opening's end, then a zoom step:\n{log}");
     }
+
+    [Fact]
+    public void The_squad_follows_the_hero_in_step_and_the_follow_view_sees_it_through_the_wall()
+    {
+        var shot = Path.Combine(_temp, "squad.png");
+        // T switches the follow view once the opening is over; the joystick walks the hero and its squad.
+        var log = Run("squad", """
+            125 key T
+            140 drag 620 120 620 200 40
+            """, 170, shot);
+
+        Assert.Contains("log: sonara sound patch path:", log);
+        Assert.Contains("log: audio: the catalogue lists 2 events in 1 banks\n", log);
+        Assert.Contains("log: squad: 5 soldiers on the GPU\n", log);
+        var follow = log.IndexOf("log: squad: follow view\n", StringComparison.Ordinal);
+        var walk = log.IndexOf("log: squad: walk\n", StringComparison.Ordinal);
+        var step = log.IndexOf("log: squad: footstep 1 (playing id ", StringComparison.Ordinal);
+        Assert.True(follow >= 0 && walk > follow && step > walk, $"the log does not show the follow view, the squad walking, then a footstep:\n{log}");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // The nearest soldier's red coat, behind the see-through wall in front of the camera.
+            var seen = 0;
+            for (var y = 150; y < 330; y++)
+            {
+                for (var x = 540; x < 740; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, WindowHeight - 1 - y);
+                    if (c.R >= 100 && c.R - c.G >= 50 && c.R - c.B >= 50) seen++;
+                }
+            }
+            Assert.True(seen >= 400, $"the screenshot shows {seen} pixels of the soldier's coat");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
 }

@@ -19,6 +19,7 @@ internal static class AssetKind
     public const string Mesh = "mesh";
     public const string RichFont = "rich-font";
     public const string DataAsset = "data";
+    public const string RawTexture = "raw-texture";
 
     /// <summary>Sprite settings beside an image ("Icon.png.sprite"): folded into the image's entry, never packed alone.</summary>
     public const string SpriteSettingsExtension = ".sprite";
@@ -48,6 +49,7 @@ internal static class AssetKind
         [".mesh"] = Mesh,
         [".richfont"] = RichFont,
         [".asset"] = DataAsset,
+        [".rawtex"] = RawTexture,
     };
 
     public const string SceneExtension = ".scene";
@@ -71,6 +73,7 @@ internal static class AssetKind
         Mesh => typeof(Rendering.Mesh),
         RichFont => typeof(RichText.RichFontAsset),
         DataAsset => typeof(Assets.DataAsset),
+        RawTexture => typeof(Texture2D),
         _ => null,
     };
 }

@@ -197,10 +197,16 @@ public static class AudioEngine
         }
     }
 
+    /// <summary>Where the package keeps the generated banks, below the streaming assets, a folder per platform.</summary>
+    public const string GeneratedBanksFolder = "Audio/GeneratedSoundBanks";
+
+    /// <summary>Starts with the package's bank folder of the platform as the first base path.</summary>
     internal static void Start(AudioEngineSettings settings)
     {
         Settings = settings;
         IsRunning = true;
+        var packageBanks = Path.Combine(Application.StreamingAssetsPath, GeneratedBanksFolder, PlatformFolderName);
+        if (!s_basePaths.Contains(packageBanks)) s_basePaths.Add(packageBanks);
     }
 
     internal static void Stop()

@@ -192,6 +192,9 @@ public static class BundleBuilder
                 case AssetKind.Mesh:
                     Rendering.MeshDocument.Read(path, bytes);
                     break;
+                case AssetKind.RawTexture:
+                    AssetDecoder.ReadRawTexture(path, bytes);
+                    break;
             }
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException)

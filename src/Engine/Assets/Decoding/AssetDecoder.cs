@@ -61,6 +61,8 @@ internal static class AssetDecoder
                     return ReadRichFont(name, path, bytes, resolver);
                 case AssetKind.DataAsset:
                     return DocumentReader.ReadDataAsset(bytes, resolver, path, name);
+                case AssetKind.RawTexture:
+                    return ReadRawTexture(name, bytes);
             }
             EngineLog.LogError($"Asset '{path}' is of a kind this engine does not load: '{kind}'.");
             return null;
@@ -106,6 +108,40 @@ internal static class AssetDecoder
             EngineLog.LogError($"Texture '{path}' cannot be read: {ex.Message}");
             return null;
         }
+    }
+
+    /// <summary>Raw texture files start with this tag, then width, height and the <see cref="TextureFormat"/> (32-bit, little-endian), then the pixels in the format's layout.</summary>
+    public static ReadOnlySpan<byte> RawTextureTag => "RTEX"u8;
+
+    /// <summary>A raw texture file: pixels kept as their format stores them (half or float pixels among them), linear.</summary>
+    /// <exception cref="InvalidDataException">The header is bad or the pixels do not fill the texture.</exception>
+    public static Texture2D ReadRawTexture(string name, ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length < 16 || !bytes[..4].SequenceEqual(RawTextureTag)) throw new InvalidDataException("not a raw texture");
+        var width = BinaryPrimitives.ReadInt32LittleEndian(bytes[4..]);
+        var height = BinaryPrimitives.ReadInt32LittleEndian(bytes[8..]);
+        var format = (TextureFormat)BinaryPrimitives.ReadInt32LittleEndian(bytes[12..]);
+        if (width <= 0 || height <= 0 || width > 16384 || height > 16384 || !Enum.IsDefined(format))
+            throw new InvalidDataException($"a raw texture of {width} x {height} in format {(int)format}");
+        var bytesPerPixel = format switch { TextureFormat.R16 => 2, TextureFormat.RGBAHalf => 8, TextureFormat.RGBAFloat => 16, _ => 4 };
+        if (bytes.Length - 16 != (long)width * height * bytesPerPixel)
+            throw new InvalidDataException($"the raw texture's {bytes.Length - 16} bytes do not fill {width} x {height} pixels of {format}");
+        var texture = new Texture2D(width, height, format, mipChain: false, linear: true) { Name = name };
+        texture.LoadRawTextureData(bytes[16..].ToArray());
+        return texture;
+    }
+
+    /// <summary>The bytes of a raw texture file.</summary>
+    public static byte[] EncodeRawTexture(Texture2D texture)
+    {
+        var raw = texture.GetRawTextureData();
+        var bytes = new byte[16 + raw.Length];
+        RawTextureTag.CopyTo(bytes);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), texture.Width);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), texture.Height);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(12), (int)texture.Format);
+        raw.CopyTo(bytes.AsSpan(16));
+        return bytes;
     }
 
     private static float Single(ReadOnlySpan<byte> floats, int index) => BinaryPrimitives.ReadSingleLittleEndian(floats[(index * 4)..]);

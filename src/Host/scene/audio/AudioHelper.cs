@@ -46,7 +46,7 @@ public static class AudioHelper
     /// <exception cref="XmlException">The catalogue is no XML, or holds a DTD.</exception>
     /// <exception cref="FormatException">An event's "Id" is no decimal number.</exception>
     /// <exception cref="OverflowException">An event's "Id" is beyond an unsigned 32-bit number.</exception>
-    public static Tuple<Dictionary<string, ValueTuple<uint, string>>, HashSet<string>>? TryRefreshAudioBanksEventsJson()
+    public static SoundBanksEvents? TryRefreshAudioBanksEventsJson()
     {
         var persistent = Application.PersistentDataPath;
         searchPaths = [persistent, Path.Combine(persistent, patchRootName), Application.StreamingAssetsPath];
@@ -125,12 +125,12 @@ public static class AudioHelper
     /// </summary>
     /// <exception cref="FormatException">An "Id" is no decimal number.</exception>
     /// <exception cref="OverflowException">An "Id" is beyond an unsigned 32-bit number.</exception>
-    internal static Tuple<Dictionary<string, ValueTuple<uint, string>>, HashSet<string>> ReadCatalogue(XmlDocument doc)
+    internal static SoundBanksEvents ReadCatalogue(XmlDocument doc)
     {
-        var events = new Dictionary<string, ValueTuple<uint, string>>(StringComparer.Ordinal);
+        var events = new Dictionary<string, SoundEventInfo>(StringComparer.Ordinal);
         var banks = new HashSet<string>(StringComparer.Ordinal);
         var bankNodes = doc.SelectNodes("SoundBanksInfo/SoundBanks/SoundBank");
-        if (bankNodes is null) return Tuple.Create(events, banks);
+        if (bankNodes is null) return new SoundBanksEvents(events, banks);
         foreach (XmlNode bank in bankNodes)
         {
             var bankName = bank.SelectSingleNode("ShortName")?.InnerText ?? "";
@@ -148,10 +148,10 @@ public static class AudioHelper
                     continue;
                 }
                 var eventId = uint.Parse(id, NumberStyles.Integer, CultureInfo.InvariantCulture);
-                events.TryAdd(name, (eventId, bankName));
+                events.TryAdd(name, new SoundEventInfo(eventId, bankName));
             }
         }
-        return Tuple.Create(events, banks);
+        return new SoundBanksEvents(events, banks);
     }
 
     // The package's catalogue becomes the copy only once it arrived whole: written beside it, then renamed.
@@ -211,3 +211,20 @@ public static class AudioHelper
         zeroCookie = 0;
     }
 }
+
+/// <summary>What the catalogue lists: event name → (event id, bank name), and every bank's name.</summary>
+public sealed class SoundBanksEvents
+{
+    public SoundBanksEvents(Dictionary<string, SoundEventInfo> events, HashSet<string> banks)
+    {
+        this.events = events;
+        this.banks = banks;
+    }
+
+    public readonly Dictionary<string, SoundEventInfo> events;
+
+    public readonly HashSet<string> banks;
+}
+
+/// <summary>An event of the catalogue: its id and the short name of the first bank that lists it.</summary>
+public readonly record struct SoundEventInfo(uint eventId, string bankName);

@@ -58,10 +58,10 @@ public sealed class AudioHelperTests : HostTest
         var result = AudioHelper.TryRefreshAudioBanksEventsJson();
 
         Assert.NotNull(result);
-        var (events, banks) = (result.Item1, result.Item2);
-        Assert.Equal((1001u, "Town"), events["Play_Footstep"]);
-        Assert.Equal((4294967295u, "Town"), events["Play_Bell"]);
-        Assert.Equal((78u, ""), events["Play_Wind"]); // a bank without a short name is ""
+        var (events, banks) = (result.events, result.banks);
+        Assert.Equal(new SoundEventInfo(1001u, "Town"), events["Play_Footstep"]);
+        Assert.Equal(new SoundEventInfo(4294967295u, "Town"), events["Play_Bell"]);
+        Assert.Equal(new SoundEventInfo(78u, ""), events["Play_Wind"]); // a bank without a short name is ""
         Assert.Equal(new[] { "", "Town" }, banks.Order());
         Assert.Equal(Catalogue, File.ReadAllText(Path.Combine(PatchFolder, "SoundbanksInfo.xml")));
         Assert.Empty(Directory.GetFiles(PatchFolder, "*.tmp"));
@@ -82,7 +82,7 @@ public sealed class AudioHelperTests : HostTest
 
         var result = AudioHelper.TryRefreshAudioBanksEventsJson();
 
-        Assert.Equal(5u, result!.Item1["Play_Footstep"].Item1);
+        Assert.Equal(5u, result!.events["Play_Footstep"].eventId);
         Assert.Equal(Path.Combine(Application.PersistentDataPath, "Patch") + "/Audio/GeneratedSoundBanks/Windows", Assert.Single(AudioEngine.BasePaths));
         Assert.Equal(2, Logs.Entries.Count(e => e.message.StartsWith("sonara sound patch path:", StringComparison.Ordinal)));
     }
@@ -119,7 +119,7 @@ public sealed class AudioHelperTests : HostTest
         var doc = AudioHelper.LoadCatalogue(System.Text.Encoding.UTF8.GetBytes(
             "<SoundBanksInfo><SoundBanks><SoundBank><ShortName>B</ShortName><IncludedEvents><Event Id=\"1\"/><Event Name=\"n\"/><Event Id=\"2\" Name=\"ok\"/></IncludedEvents></SoundBank></SoundBanks></SoundBanksInfo>"));
         var result = AudioHelper.ReadCatalogue(doc);
-        Assert.Equal("ok", Assert.Single(result.Item1).Key);
+        Assert.Equal("ok", Assert.Single(result.events).Key);
         Assert.Equal(2, Logs.Entries.Count(e => e.type == LogType.Error));
     }
 

@@ -10,6 +10,7 @@ local MeshFilter = CS.Engine.Rendering.MeshFilter
 local PrimitiveMeshes = CS.Engine.Rendering.PrimitiveMeshes
 local PrimitiveType = CS.Engine.Rendering.PrimitiveType
 local SceneObject = CS.Engine.SceneObject
+local RenderSettings = CS.Engine.Rendering.RenderSettings
 
 local CUTSCENE = 'Assets/res/town/prefab/Cutscene.template'
 
@@ -27,7 +28,12 @@ function M.play(on_end)
     local camera = SceneObject.Find('/UIRoot/Main Camera')
     if camera ~= nil and camera:GetComponent(RigBrain) == nil then camera:AddComponent(RigBrain) end
     local helper = go:GetComponent(TimelineHelper)
+    -- Dusk falls during the opening: its light and fog tracks colour the town, its banner glows.
+    RenderSettings.Fog = true
+    RenderSettings.FogStartDistance = 30
+    RenderSettings.FogEndDistance = 220
     helper:SetCallback(function()
+      RenderSettings.Fog = false
       Log.Info('cutscene: the opening ended at frame ' .. Time.FrameCount)
       EngineObject.Destroy(go)
       on_end()

@@ -3,6 +3,7 @@
 -- zooms, a click passes through to the building beneath), the joystick walks the hero and keys 1 to 3 set the
 -- level of the effects.
 local cutscene = require('game.cutscene')
+local squad = require('game.squad')
 
 local Game = CS.REzivod.Game
 local Log = CS.REzivod.Log
@@ -137,6 +138,7 @@ end
 local function tick()
   if M.effects ~= nil then effect_keys() end
   walk()
+  squad.tick(M.hero, M.walking)
 end
 
 function M.start()
@@ -155,6 +157,7 @@ function M.start()
         if M.steps == 1 then Log.Info('town: first step (' .. side .. ')') end
       end
       Log.Info('town: ' .. #BUILDINGS .. ' buildings and the hero in place')
+      squad.start(hero)
       cutscene.play(give_map_back)
     end)
   end)

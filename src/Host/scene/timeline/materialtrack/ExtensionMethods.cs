@@ -69,7 +69,8 @@ public static class ExtensionMethods
         _ => new Color(1, 1, 1, 1),
     };
 
-    /// <summary>The CPU program of the texture-blend shader: the source blended towards "_SideTex" by "_Weight".</summary>
+    /// <summary>The CPU program of the texture-blend shader: the source blended towards "_SideTex" by "_Weight"; registered when the game's code loads.</summary>
+    [RunOnCodeLoad]
     public static void RegisterTextureBlendProgram() => ShaderPasses.Register(RendererBehaviour.TextureBlendShader, static (in PassPixel p) =>
     {
         var side = p.Material?.GetTexture("_SideTex");

@@ -3,6 +3,7 @@ using Engine.Rendering;
 namespace MaterialTrack;
 
 /// <summary>A material clip's value: one property, as a renderer clip's, or in material mode a whole material to blend towards.</summary>
+[Serializable]
 public sealed class MaterialBehaviour : RendererBehaviour
 {
     public const string USE_MAT_FIELD = "materialMode";

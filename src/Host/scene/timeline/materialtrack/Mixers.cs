@@ -153,6 +153,7 @@ public sealed class MaterialMixer : PlayableBehaviour, IMaterialProvider, IBlend
 /// Blends a renderer track's clips into property blocks of the bound renderer's slots (one slot, or all when its index
 /// is no valid slot); the shared materials stay untouched.
 /// </summary>
+[Serializable]
 public sealed class RendererMixer : PlayableBehaviour, IMaterialProvider, IBlendTargets
 {
     public const int DEFAULT_MATERIAL_INDEX = -1;

@@ -22,6 +22,7 @@ internal interface IBlendTargets
 /// A clip's value of one shader property (its name, kind and value; a texture, or its tiling and offset), read from and
 /// written to materials and property blocks, interpolated and tested for blending with another clip's.
 /// </summary>
+[Serializable]
 public class RendererBehaviour : PlayableBehaviour
 {
     public enum TextureTarget
