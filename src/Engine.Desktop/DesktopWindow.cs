@@ -44,6 +44,8 @@ public sealed class DesktopWindow
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Image? shot = null;
         SceneRenderer? renderer = null;
+        var audio = RaylibAudioDevice.TryOpen();
+        Audio.AudioEngine.Device = audio;
         try
         {
             Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -72,6 +74,8 @@ public sealed class DesktopWindow
             EngineLoop.Quit();
             Screen.WindowHandle = 0;
             renderer?.Dispose();
+            Audio.AudioEngine.Device = null;
+            audio?.Dispose();
             Raylib.CloseWindow();
         }
     }
