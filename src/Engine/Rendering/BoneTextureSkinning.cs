@@ -26,22 +26,30 @@ public static class BoneTextureSkinning
         var vertices = source.VertexSpan;
         var normalsIn = source.NormalSpan;
         var weights = source.BoneWeightSpan;
-        var positions = target.VertexCount == vertices.Length ? target.Vertices : new Vector3[vertices.Length];
-        var normals = normalsIn.Length == vertices.Length ? new Vector3[vertices.Length] : Array.Empty<Vector3>();
-        var start = (int)frame.Y + (int)frame.X * pixelsPerFrame;
+        var boneCount = Math.Max(0, pixelsPerFrame / 3);
         var fade = crossFade is { } c && c.Z < 1 ? c : (Vector4?)null;
-        var fadeStart = fade is { } f ? (int)f.Y + (int)f.X * pixelsPerFrame : 0;
+        // Each bone's matrix once per call, the previous clip's blended in while fading.
+        var matrices = Scratch(ref s_matrices, boneCount);
+        ReadFrame(bones, (int)frame.Y + (int)frame.X * pixelsPerFrame, matrices);
+        if (fade is { } f)
+        {
+            var previous = Scratch(ref s_previous, boneCount);
+            ReadFrame(bones, (int)f.Y + (int)f.X * pixelsPerFrame, previous);
+            for (var b = 0; b < boneCount; b++) matrices[b] = previous[b] + (matrices[b] - previous[b]) * f.Z;
+        }
+        var positions = Scratch(ref s_positions, vertices.Length);
+        var normals = normalsIn.Length == vertices.Length ? Scratch(ref s_normals, vertices.Length) : Span<Vector3>.Empty;
+        var skinned = weights.Length == vertices.Length;
         for (var v = 0; v < vertices.Length; v++)
         {
-            if (weights.Length != vertices.Length)
+            if (!skinned)
             {
                 positions[v] = vertices[v];
                 if (normals.Length > 0) normals[v] = normalsIn[v];
                 continue;
             }
             var w = weights[v];
-            var m = Blend(bones, start, w);
-            if (fade is { } cf) m = Lerp(Blend(bones, fadeStart, w), m, cf.Z);
+            var m = Weighted(matrices, w);
             positions[v] = Vector3.Transform(vertices[v], m);
             if (normals.Length > 0) normals[v] = EngineMath.Normalized(Vector3.TransformNormal(normalsIn[v], m));
         }
@@ -49,39 +57,57 @@ public static class BoneTextureSkinning
         {
             target.Clear();
             target.IndexFormat = source.IndexFormat;
-            target.Vertices = positions;
+            target.SetVertices(positions);
             target.Triangles = source.Triangles;
             if (source.ColorSpan.Length == vertices.Length) target.Colors = source.Colors;
             if (source.UvSpan.Length == vertices.Length) target.Uv = source.Uv;
         }
         else
         {
-            target.Vertices = positions;
+            target.SetVertices(positions);
         }
-        if (normals.Length > 0) target.Normals = normals;
+        if (normals.Length > 0) target.SetNormals(normals);
     }
 
-    private static Matrix4x4 Blend(Texture2D bones, int start, BoneWeight w)
+    [ThreadStatic, NoReset("scratch, filled before each use")] private static Matrix4x4[]? s_matrices;
+    [ThreadStatic, NoReset("scratch, filled before each use")] private static Matrix4x4[]? s_previous;
+    [ThreadStatic, NoReset("scratch, filled before each use")] private static Vector3[]? s_positions;
+    [ThreadStatic, NoReset("scratch, filled before each use")] private static Vector3[]? s_normals;
+
+    private static Span<T> Scratch<T>(ref T[]? buffer, int length)
+    {
+        if (buffer is null || buffer.Length < length) buffer = new T[Math.Max(length, 16)];
+        return buffer.AsSpan(0, length);
+    }
+
+    private static void ReadFrame(Texture2D bones, int start, Span<Matrix4x4> matrices)
+    {
+        for (var b = 0; b < matrices.Length; b++)
+        {
+            var r0 = Pixel(bones, start + b * 3);
+            var r1 = Pixel(bones, start + b * 3 + 1);
+            var r2 = Pixel(bones, start + b * 3 + 2);
+            // Rows of a column-vector matrix are the columns of System.Numerics' row-vector one.
+            matrices[b] = new Matrix4x4(r0.X, r1.X, r2.X, 0, r0.Y, r1.Y, r2.Y, 0, r0.Z, r1.Z, r2.Z, 0, r0.W, r1.W, r2.W, 1);
+        }
+    }
+
+    private static Matrix4x4 Weighted(ReadOnlySpan<Matrix4x4> matrices, BoneWeight w)
     {
         var m = default(Matrix4x4);
-        Add(ref m, bones, start, w.BoneIndex0, w.Weight0);
-        Add(ref m, bones, start, w.BoneIndex1, w.Weight1);
-        Add(ref m, bones, start, w.BoneIndex2, w.Weight2);
-        Add(ref m, bones, start, w.BoneIndex3, w.Weight3);
-        return m.M44 == 0 ? Matrix4x4.Identity : m;
+        var total = 0f;
+        Add(ref m, ref total, matrices, w.BoneIndex0, w.Weight0);
+        Add(ref m, ref total, matrices, w.BoneIndex1, w.Weight1);
+        Add(ref m, ref total, matrices, w.BoneIndex2, w.Weight2);
+        Add(ref m, ref total, matrices, w.BoneIndex3, w.Weight3);
+        return total == 0 ? Matrix4x4.Identity : m;
     }
 
-    private static void Add(ref Matrix4x4 m, Texture2D bones, int start, int bone, float weight)
+    private static void Add(ref Matrix4x4 m, ref float total, ReadOnlySpan<Matrix4x4> matrices, int bone, float weight)
     {
-        if (weight == 0) return;
-        var r0 = Pixel(bones, start + bone * 3);
-        var r1 = Pixel(bones, start + bone * 3 + 1);
-        var r2 = Pixel(bones, start + bone * 3 + 2);
-        // Rows of a column-vector matrix are the columns of System.Numerics' row-vector one.
-        m.M11 += r0.X * weight; m.M21 += r0.Y * weight; m.M31 += r0.Z * weight; m.M41 += r0.W * weight;
-        m.M12 += r1.X * weight; m.M22 += r1.Y * weight; m.M32 += r1.Z * weight; m.M42 += r1.W * weight;
-        m.M13 += r2.X * weight; m.M23 += r2.Y * weight; m.M33 += r2.Z * weight; m.M43 += r2.W * weight;
-        m.M44 += weight;
+        if (weight == 0 || (uint)bone >= (uint)matrices.Length) return;
+        m += matrices[bone] * weight;
+        total += weight;
     }
 
     private static Vector4 Pixel(Texture2D bones, int index)
@@ -91,5 +117,4 @@ public static class BoneTextureSkinning
         return new Vector4(c.R, c.G, c.B, c.A);
     }
 
-    private static Matrix4x4 Lerp(Matrix4x4 a, Matrix4x4 b, float t) => a + (b - a) * t;
 }

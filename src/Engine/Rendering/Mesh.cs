@@ -180,6 +180,15 @@ public sealed partial class Mesh : EngineObject
         }
     }
 
+    /// <summary>Per-vertex normals from a span, as <see cref="Normals"/> takes them; an array of the same count is refilled, not replaced.</summary>
+    public void SetNormals(ReadOnlySpan<Vector3> normals)
+    {
+        CheckPerVertex(normals.Length, nameof(normals));
+        if (_normals.Length != normals.Length) _normals = new Vector3[normals.Length];
+        normals.CopyTo(_normals);
+        Version++;
+    }
+
     /// <summary>First texture coordinates: empty or one per vertex.</summary>
     public Vector2[] Uv
     {
