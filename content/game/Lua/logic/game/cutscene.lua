@@ -29,11 +29,13 @@ function M.play(on_end)
     if camera ~= nil and camera:GetComponent(RigBrain) == nil then camera:AddComponent(RigBrain) end
     local helper = go:GetComponent(TimelineHelper)
     -- Dusk falls during the opening: its light and fog tracks colour the town, its banner glows.
+    local ambient = RenderSettings.AmbientIntensity
     RenderSettings.Fog = true
     RenderSettings.FogStartDistance = 30
     RenderSettings.FogEndDistance = 220
     helper:SetCallback(function()
       RenderSettings.Fog = false
+      RenderSettings.AmbientIntensity = ambient
       Log.Info('cutscene: the opening ended at frame ' .. Time.FrameCount)
       EngineObject.Destroy(go)
       on_end()
