@@ -55,6 +55,7 @@ public abstract class SampleGameTest : HostTest
         Assert.True(result.Succeeded, string.Join("; ", result.Errors));
         CopyFolder(Path.Combine(Source, "Lua"), Path.Combine(streaming, "Lua"));
         if (Directory.Exists(Path.Combine(Source, "Resources"))) CopyFolder(Path.Combine(Source, "Resources"), Path.Combine(Package, "Resources"));
+        if (Directory.Exists(Path.Combine(Source, "Audio"))) CopyFolder(Path.Combine(Source, "Audio"), Path.Combine(streaming, "Audio"));
         Directory.CreateDirectory(Path.Combine(streaming, "Script"));
         Application.ConfigureFolders(Package, Data);
         CommonUtility.GenStreamingAssetsMD5File();
