@@ -93,6 +93,8 @@ public sealed class Material : EngineObject
         _textures = (Texture2D?[])source._textures.Clone();
         _keywords.Clear();
         _keywords.AddRange(source._keywords);
+        _vectorArrays.Clear();
+        foreach (var (name, values) in source._vectorArrays) _vectorArrays[name] = (Vector4[])values.Clone();
         _textureScaleOffsets.Clear();
         foreach (var (k, v) in source._textureScaleOffsets) _textureScaleOffsets[k] = v;
         _plainColor = source._plainColor;
