@@ -1,6 +1,6 @@
 -- The hero's squad: five GPU-skinned soldiers that follow the hero, cross-fading between idle and walk as the
 -- joystick moves it; their walk clip's frame events post footsteps (ids from the package's sound-bank catalogue).
--- F makes them strike, T switches a follow view whose camera sees the hero through dithered walls.
+-- B makes them strike, T switches a follow view whose camera sees the hero through dithered walls.
 local Game = CS.REzivod.Game
 local Log = CS.REzivod.Log
 local AudioHelper = CS.REzivod.AudioHelper
@@ -144,7 +144,7 @@ function M.tick(hero, walking)
     M.walking = walking
     Log.Info('squad: ' .. (walking and 'walk' or 'idle'))
   end
-  if Input.GetKeyDown(KeyCode.F) then
+  if Input.GetKeyDown(KeyCode.B) then
     for _, s in pairs(M.soldiers) do
       s.animator:CrossFade('attack', 0.1, function() s.animator:CrossFade(M.walking and 'walk' or 'idle', FADE, nil) end)
     end
