@@ -109,23 +109,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.Sweep();
     }
 
-    /// <summary>The scene's first directional light, its ambient intensity and fog, for every draw of this frame.</summary>
+    /// <summary>The fixed light and the render settings' fog, for every draw of this frame.</summary>
+    /// <remarks>The scene's lights and ambient intensity are kept as values only: every mesh keeps the fixed light.</remarks>
     private void SetLighting()
     {
         var direction = ShadedShader.LightDirection;
         var color = Vector3.One;
-        foreach (var root in SceneManager.AllRootObjects())
-        {
-            var light = Array.Find(root.GetComponentsInChildren<Light>(), l => l.IsActiveAndEnabled && l.Type == LightType.Directional);
-            if (light is null) continue;
-            direction = EngineMath.Normalized(-light.Forward);
-            color = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
-            break;
-        }
         var shader = _material.Shader;
         Raylib.SetShaderValue(shader, _lightDirectionLocation, direction, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _lightColorLocation, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _ambientLocation, RenderSettings.AmbientIntensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, _ambientLocation, 1f, ShaderUniformDataType.Float);
         var fog = RenderSettings.FogColor;
         Raylib.SetShaderValue(shader, _fogColorLocation, new Vector4(fog.R, fog.G, fog.B, fog.A), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, _fogRangeLocation,

@@ -1,9 +1,9 @@
 namespace Engine.Desktop;
 
 /// <summary>
-/// The one shader meshes are drawn with: the main texture (white without one) times the material colour, lit by the
-/// scene's first directional light (a fixed light from above when there is none) over the ambient intensity, and
-/// fogged linearly with the render settings' fog.
+/// The one shader meshes are drawn with: the main texture (white without one) times the material colour, darkened
+/// where the surface turns away from a fixed light, so that the faces of a shape tell apart without any lights in
+/// the scene, and fogged linearly while the render settings' fog is on.
 /// </summary>
 internal static class ShadedShader
 {
