@@ -69,8 +69,10 @@ public sealed class KillTests : StaticsTest
         {
             using var child = new SaveLoopChild("files", data, first.ToString(CultureInfo.InvariantCulture));
             child.WaitUntilReady();
-            // A round of four saves takes about 20 ms once the child runs warm.
-            Thread.Sleep(random.Next(0, 250));
+            // The kill falls after a random number of the child's saves, at a random moment of the next round (four
+            // saves take about 20 ms once the child runs warm), however slowly a loaded machine runs the child.
+            child.WaitForLines(1 + random.Next(0, 4 * 8));
+            Thread.Sleep(random.Next(0, 20));
             child.Kill();
 
             var saved = new Dictionary<string, int>();

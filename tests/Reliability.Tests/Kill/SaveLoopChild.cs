@@ -12,6 +12,7 @@ internal sealed class SaveLoopChild : IDisposable
     private readonly List<string> _lines = new();
     private readonly Thread _reader;
     private readonly ManualResetEventSlim _ready = new();
+    private bool _ended;
 
     public SaveLoopChild(params string[] args)
     {
@@ -38,6 +39,22 @@ internal sealed class SaveLoopChild : IDisposable
     {
         if (!_ready.Wait(TimeSpan.FromSeconds(60)))
             throw new TimeoutException("the child did not get ready: " + _process.StandardError.ReadToEnd());
+    }
+
+    /// <summary>Waits until the child has printed <paramref name="count"/> lines ("ready" among them).</summary>
+    public void WaitForLines(int count)
+    {
+        lock (_lines)
+        {
+            var deadline = Stopwatch.StartNew();
+            while (_lines.Count < count)
+            {
+                var left = TimeSpan.FromSeconds(60) - deadline.Elapsed;
+                if (left <= TimeSpan.Zero || _ended)
+                    throw new TimeoutException($"the child printed {_lines.Count} of {count} lines");
+                Monitor.Wait(_lines, left);
+            }
+        }
     }
 
     /// <summary>SIGKILL: the child ends wherever it is, no handler runs.</summary>
@@ -67,8 +84,17 @@ internal sealed class SaveLoopChild : IDisposable
         string? line;
         while ((line = _process.StandardOutput.ReadLine()) is not null)
         {
-            lock (_lines) _lines.Add(line);
+            lock (_lines)
+            {
+                _lines.Add(line);
+                Monitor.PulseAll(_lines);
+            }
             if (line == "ready") _ready.Set();
+        }
+        lock (_lines)
+        {
+            _ended = true;
+            Monitor.PulseAll(_lines);
         }
     }
 
