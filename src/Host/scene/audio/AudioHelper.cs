@@ -115,7 +115,15 @@ public static class AudioHelper
     {
         var doc = new XmlDocument { XmlResolver = null };
         using var reader = XmlReader.Create(new StringReader(DecodeUtf8(bytes)), s_xmlSettings);
-        doc.Load(reader);
+        try
+        {
+            doc.Load(reader);
+        }
+        catch (ArgumentException ex)
+        {
+            // The document builder reports a malformed declaration (a version such as "1.0x") this way.
+            throw new XmlException(ex.Message, ex);
+        }
         return doc;
     }
 

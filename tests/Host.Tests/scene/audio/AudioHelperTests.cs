@@ -106,6 +106,7 @@ public sealed class AudioHelperTests : HostTest
     [InlineData("<SoundBanksInfo><SoundBanks><SoundBank><IncludedEvents><Event Id=\"x1\" Name=\"a\"/></IncludedEvents></SoundBank></SoundBanks></SoundBanksInfo>", typeof(FormatException))]
     [InlineData("<SoundBanksInfo><SoundBanks><SoundBank><IncludedEvents><Event Id=\"4294967296\" Name=\"a\"/></IncludedEvents></SoundBank></SoundBanks></SoundBanksInfo>", typeof(OverflowException))]
     [InlineData("<SoundBanksInfo><SoundBanks>", typeof(XmlException))]
+    [InlineData("<?xml version=\"1.0x\"?><SoundBanksInfo/>", typeof(XmlException))]
     [InlineData("<!DOCTYPE x [<!ENTITY e SYSTEM \"file:///etc/passwd\">]><SoundBanksInfo>&e;</SoundBanksInfo>", typeof(XmlException))]
     public void A_catalogue_that_does_not_read_fails_the_refresh(string text, Type error)
     {

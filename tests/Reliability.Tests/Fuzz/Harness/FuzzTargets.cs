@@ -32,6 +32,8 @@ public static class FuzzTargets
         new DiscoveryDatagramTarget(),
         new DebugServiceRequestTarget(),
         new HyperlinkMarkupTarget(),
+        new SoundCatalogueTarget(),
+        new SoundBankTarget(),
         new FontFaceTarget(),
         new AssetGroupTarget(),
     ];

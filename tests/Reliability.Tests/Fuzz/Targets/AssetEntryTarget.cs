@@ -19,7 +19,7 @@ public sealed class AssetEntryTarget : FuzzTarget
         AssetKind.Template, AssetKind.Text, AssetKind.Texture, AssetKind.Font, AssetKind.Audio, AssetKind.Material,
         AssetKind.Atlas, AssetKind.AnimationController, AssetKind.AnimationClip, AssetKind.ShaderVariants,
         AssetKind.Shader, AssetKind.TerrainData, AssetKind.TerrainLayer, AssetKind.Mesh, AssetKind.RichFont,
-        AssetKind.DataAsset,
+        AssetKind.DataAsset, AssetKind.RawTexture,
     ];
 
     private CountingLogHandler _log = null!;
@@ -70,6 +70,9 @@ public sealed class AssetEntryTarget : FuzzTarget
             {"texture": {"asset": "a/atlas.png"}, "sprites": [
               {"name": "one", "rect": [0, 0, 2, 2]}, {"name": "two", "rect": [2, 2, 2, 2], "pivot": [0, 1], "border": [1, 0, 0, 1], "pixelsPerUnit": 50}]}
             """);
+        var raw = new Texture2D(3, 2);
+        yield return [(byte)Array.IndexOf(s_kinds, AssetKind.RawTexture), .. AssetDecoder.EncodeRawTexture(raw)];
+        EngineObject.DestroyImmediate(raw);
         yield return Seed(AssetKind.RichFont, """{"font": {"asset": "a/face.ttf"}}""");
         yield return Seed(AssetKind.ShaderVariants, """{"variants": [{"shader": "Unlit", "keywords": ["A", "B"]}, {"shader": "Lit"}]}""");
     }
