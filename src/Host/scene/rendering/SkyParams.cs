@@ -11,6 +11,7 @@ namespace REzivod;
 /// </summary>
 public sealed partial class SkyParams : Component
 {
+    public SpherePoint m_SpherePoint = new(0, 0);
     public bool m_alwaysUpdate;
     public Material? _skyMaterial;
     public Color _upPartSunColor = new(0.1000239f, 0.1459537f, 0.3625664f, 1);
@@ -69,8 +70,7 @@ public sealed partial class SkyParams : Component
     }
 
     /// <summary>(cos y · cos x, sin y, cos y · sin x) for two angles in radians.</summary>
-    public Vector3 SphericalCoordinateToDirection(Vector2 coord)
-        => new(MathF.Cos(coord.Y) * MathF.Cos(coord.X), MathF.Sin(coord.Y), MathF.Cos(coord.Y) * MathF.Sin(coord.X));
+    public Vector3 SphericalCoordinateToDirection(Vector2 coord) => SpherePoint.GetWorldDirection(coord.X, coord.Y);
 
     protected override void OnUpdate()
     {
@@ -96,7 +96,9 @@ public sealed partial class SkyParams : Component
         // Without a sun found on enabling, only the materials are driven.
         if (_sunLight.IsAlive())
         {
-            _sunLight!.Transform.Forward = -SphericalCoordinateToDirection(new Vector2(_sun_dir.X, _sun_dir.Y));
+            m_SpherePoint.horizontalRotation = _sun_dir.X;
+            m_SpherePoint.verticalRotation = _sun_dir.Y;
+            _sunLight!.Transform.Forward = -m_SpherePoint.GetWorldDirection();
             _sunLight.Color = _sun_color;
             _sunLight.Intensity = _sun_color_intensity;
             _sunLight.ShadowStrength = _sun_shadow_strength;

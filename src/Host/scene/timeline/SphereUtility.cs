@@ -31,8 +31,7 @@ public static class SphereUtility
         return new Vector2(p, azimuth);
     }
 
-    public static Vector3 SphericalCoordinateToDirection(Vector2 coord)
-        => new(MathF.Cos(coord.Y) * MathF.Cos(coord.X), MathF.Sin(coord.Y), MathF.Cos(coord.Y) * MathF.Sin(coord.X));
+    public static Vector3 SphericalCoordinateToDirection(Vector2 coord) => SpherePoint.GetWorldDirection(coord.X, coord.Y);
 
     public static float Atan2Positive(float y, float x)
     {
