@@ -123,8 +123,7 @@ internal sealed class DocumentReader
             {
                 field.SetValue(asset, ReadValue(property.Value, field.FieldType));
             }
-            catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException or DocumentException or OverflowException
-                                       or System.Reflection.TargetInvocationException)
+            catch (Exception ex) when (IsFieldReadFault(ex))
             {
                 EngineLog.LogError($"Document '{_document}': field '{property.Name}' of '{type.FullName}' cannot be read: {ex.Message}");
             }
@@ -307,8 +306,7 @@ internal sealed class DocumentReader
             {
                 field.SetValue(component, ReadValue(property.Value, field.FieldType));
             }
-            catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException or DocumentException or OverflowException
-                                       or System.Reflection.TargetInvocationException)
+            catch (Exception ex) when (IsFieldReadFault(ex))
             {
                 EngineLog.LogError($"Document '{_document}': field '{name}' of '{type.FullName}' on '{component.Name}' cannot be read: {ex.Message}");
             }
@@ -472,4 +470,9 @@ internal sealed class DocumentReader
         if (type == typeof(SceneObject)) return owner;
         return typeof(Component).IsAssignableFrom(type) ? owner.GetComponent(type) : null;
     }
+
+    // What a saved value that does not fit its field throws: logged, and the field keeps its default.
+    private static bool IsFieldReadFault(Exception ex) =>
+        ex is InvalidOperationException or FormatException or ArgumentException or DocumentException or OverflowException
+            or System.Reflection.TargetInvocationException;
 }
