@@ -21,26 +21,15 @@ public sealed class AppSmokeTests : IDisposable
     private const int WindowHeight = 720;
     private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(120);
 
-    private readonly string _temp = Path.Combine(Path.GetTempPath(), "desktop-smoke-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("desktop-smoke-");
 
-    public AppSmokeTests() => Directory.CreateDirectory(_temp);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_temp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void The_app_starts_the_sample_game_through_the_host_and_draws_what_its_scripts_load()
     {
-        var shot = Path.Combine(_temp, "shot.png");
-        var data = Path.Combine(_temp, "data");
+        var shot = Path.Combine(_temp.Dir, "shot.png");
+        var data = Path.Combine(_temp.Dir, "data");
 
         var (exitCode, output) = RunApp(withWindow: true, "--frames", "120", "--screenshot", shot, "--data", data);
 
@@ -105,9 +94,9 @@ public sealed class AppSmokeTests : IDisposable
     [Fact]
     public void Scripted_clicks_count_on_the_panel_s_badge_and_a_drag_moves_its_list()
     {
-        var shot = Path.Combine(_temp, "panel.png");
-        var data = Path.Combine(_temp, "data");
-        var input = Path.Combine(_temp, "input.txt");
+        var shot = Path.Combine(_temp.Dir, "panel.png");
+        var data = Path.Combine(_temp.Dir, "data");
+        var input = Path.Combine(_temp.Dir, "input.txt");
         // The demo panel's button and list, in engine pixels from the bottom-left (content/game's Demo.template).
         File.WriteAllText(input, """
             60 click 936 532
@@ -176,8 +165,8 @@ public sealed class AppSmokeTests : IDisposable
         var shots = new List<byte[]>();
         foreach (var run in new[] { "first", "second" })
         {
-            var shot = Path.Combine(_temp, run + ".png");
-            var (exitCode, output) = RunApp(withWindow: true, "--frames", "40", "--screenshot", shot, "--data", Path.Combine(_temp, run));
+            var shot = Path.Combine(_temp.Dir, run + ".png");
+            var (exitCode, output) = RunApp(withWindow: true, "--frames", "40", "--screenshot", shot, "--data", Path.Combine(_temp.Dir, run));
             Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
             shots.Add(File.ReadAllBytes(shot));
         }

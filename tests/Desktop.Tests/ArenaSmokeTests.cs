@@ -8,27 +8,16 @@ public sealed class ArenaSmokeTests : IDisposable
 {
     private const int WindowHeight = 720;
 
-    private readonly string _temp = Path.Combine(Path.GetTempPath(), "arena-smoke-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("arena-smoke-");
 
-    public ArenaSmokeTests() => Directory.CreateDirectory(_temp);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_temp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void The_hero_walks_a_complete_path_cuts_the_grass_and_an_attack_floats_a_number_that_ends()
     {
-        var shot = Path.Combine(_temp, "arena.png");
-        var data = Path.Combine(_temp, "data");
-        var input = Path.Combine(_temp, "input.txt");
+        var shot = Path.Combine(_temp.Dir, "arena.png");
+        var data = Path.Combine(_temp.Dir, "data");
+        var input = Path.Combine(_temp.Dir, "input.txt");
         // G walks the hero across the grass, J attacks, H shows the hit boxes, R rains, N moves the sun, V flies
         // the camera over the arena, and a second J floats a number for the screenshot.
         File.WriteAllText(input, """

@@ -6,24 +6,13 @@ namespace Desktop.Tests;
 [Collection(AppRunsCollection.Name)]
 public sealed class GamePackageTests : IDisposable
 {
-    private readonly string _temp = Path.Combine(Path.GetTempPath(), "game-package-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("game-package-");
 
-    public GamePackageTests() => Directory.CreateDirectory(_temp);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_temp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _temp.Dispose();
 
     private string Source()
     {
-        var source = Path.Combine(_temp, "source");
+        var source = Path.Combine(_temp.Dir, "source");
         Directory.CreateDirectory(Path.Combine(source, "Lua"));
         File.WriteAllText(Path.Combine(source, "Lua", "main.lua"), "return {}\n");
         File.WriteAllText(Path.Combine(source, "bundles.json"), """{ "bundles": [] }""");
@@ -34,14 +23,14 @@ public sealed class GamePackageTests : IDisposable
     public void A_start_waits_while_another_holds_the_build_lock_and_then_builds_the_stale_package()
     {
         var source = Source();
-        var package = Path.Combine(_temp, "build", "package");
+        var package = Path.Combine(_temp.Dir, "build", "package");
         Directory.CreateDirectory(Path.GetDirectoryName(package)!);
         Exception? failure = null;
         var start = new Thread(() =>
         {
             try
             {
-                GamePackage.EnsureBuilt(source, package, Path.Combine(_temp, "data"));
+                GamePackage.EnsureBuilt(source, package, Path.Combine(_temp.Dir, "data"));
             }
             catch (Exception ex)
             {
@@ -67,12 +56,12 @@ public sealed class GamePackageTests : IDisposable
     public void A_package_newer_than_its_source_is_used_without_the_lock()
     {
         var source = Source();
-        var package = Path.Combine(_temp, "package");
-        GamePackage.EnsureBuilt(source, package, Path.Combine(_temp, "data"));
+        var package = Path.Combine(_temp.Dir, "package");
+        GamePackage.EnsureBuilt(source, package, Path.Combine(_temp.Dir, "data"));
         var built = Directory.GetLastWriteTimeUtc(package);
 
         using (new FileStream(package + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
-            GamePackage.EnsureBuilt(source, package, Path.Combine(_temp, "data"));
+            GamePackage.EnsureBuilt(source, package, Path.Combine(_temp.Dir, "data"));
 
         Assert.Equal(built, Directory.GetLastWriteTimeUtc(package));
     }

@@ -8,27 +8,16 @@ public sealed class HudSmokeTests : IDisposable
 {
     private const int WindowHeight = 720;
 
-    private readonly string _temp = Path.Combine(Path.GetTempPath(), "hud-smoke-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("hud-smoke-");
 
-    public HudSmokeTests() => Directory.CreateDirectory(_temp);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_temp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void A_tapped_link_starts_the_guide_which_lets_only_the_circled_button_through_and_plates_stand_over_the_shapes()
     {
-        var shot = Path.Combine(_temp, "hud.png");
-        var data = Path.Combine(_temp, "data");
-        var input = Path.Combine(_temp, "input.txt");
+        var shot = Path.Combine(_temp.Dir, "hud.png");
+        var data = Path.Combine(_temp.Dir, "data");
+        var input = Path.Combine(_temp.Dir, "input.txt");
         // Engine pixels from the bottom-left: the demo panel's Guide button, the chat's first link, a point on the
         // guide's card outside the circle, and the circled Go button (content/game's Guide.template).
         File.WriteAllText(input, """

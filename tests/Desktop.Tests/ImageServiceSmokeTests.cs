@@ -11,28 +11,17 @@ public sealed class ImageServiceSmokeTests : IDisposable
 {
     private const string Bucket = "sample-pictures";
 
-    private readonly string _temp = Path.Combine(Path.GetTempPath(), "image-smoke-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("image-smoke-");
 
-    public ImageServiceSmokeTests() => Directory.CreateDirectory(_temp);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_temp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _temp.Dispose();
 
     [StoreFact]
     public void The_sample_uploads_its_picture_to_the_store_and_shows_it_again_from_a_download_by_key()
     {
         using var store = new MotoStore();
         store.CreateBucket(Bucket);
-        var shot = Path.Combine(_temp, "shot.png");
-        var data = Path.Combine(_temp, "data");
+        var shot = Path.Combine(_temp.Dir, "shot.png");
+        var data = Path.Combine(_temp.Dir, "data");
         var environment = new Dictionary<string, string>
         {
             ["GAME_IMAGE_BUCKET"] = Bucket,

@@ -9,27 +9,16 @@ public sealed class ListViewSmokeTests : IDisposable
 {
     private const int WindowHeight = 720;
 
-    private readonly string _temp = Path.Combine(Path.GetTempPath(), "listview-smoke-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("listview-smoke-");
 
-    public ListViewSmokeTests() => Directory.CreateDirectory(_temp);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_temp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void P_opens_the_list_preview_whose_grid_the_player_drags()
     {
-        var shot = Path.Combine(_temp, "preview.png");
-        var data = Path.Combine(_temp, "data");
-        var input = Path.Combine(_temp, "input.txt");
+        var shot = Path.Combine(_temp.Dir, "preview.png");
+        var data = Path.Combine(_temp.Dir, "data");
+        var input = Path.Combine(_temp.Dir, "input.txt");
         // The preview's grid lies at x 40 to 420, y 80 to 556 (engine pixels from the bottom-left).
         File.WriteAllText(input, """
             120 key P
@@ -63,9 +52,9 @@ public sealed class ListViewSmokeTests : IDisposable
     [Fact]
     public void L_opens_a_million_rows_that_the_script_flings_and_labels()
     {
-        var shot = Path.Combine(_temp, "rows.png");
-        var data = Path.Combine(_temp, "data");
-        var input = Path.Combine(_temp, "input.txt");
+        var shot = Path.Combine(_temp.Dir, "rows.png");
+        var data = Path.Combine(_temp.Dir, "data");
+        var input = Path.Combine(_temp.Dir, "input.txt");
         File.WriteAllText(input, "60 key L\n");
 
         var (exitCode, output) = AppSmokeTests.RunApp(withWindow: true, "--frames", "500", "--screenshot", shot, "--data", data, "--input", input);

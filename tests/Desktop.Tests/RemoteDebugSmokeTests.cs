@@ -18,27 +18,16 @@ public sealed class RemoteDebugSmokeTests : IDisposable
     private const string Token = "smoke-test-token";
     private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(120);
 
-    private readonly string _temp = Path.Combine(Path.GetTempPath(), "remote-debug-smoke-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("remote-debug-smoke-");
 
-    public RemoteDebugSmokeTests() => Directory.CreateDirectory(_temp);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_temp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public async Task A_debug_run_registers_uploads_its_log_takes_commands_answers_probes_and_serves_its_logs_to_the_token_holder()
     {
         using var server = new DebugServer(IPAddress.Loopback, FreeTcpPort());
         var discoveryPort = FreeUdpPort();
-        var data = Path.Combine(_temp, "data");
+        var data = Path.Combine(_temp.Dir, "data");
         var output = new ConcurrentQueue<string>();
         using var app = StartApp(output, $"127.0.0.1:{server.Port}",
             "--frames", "100000", "--data", data, "--debug", "--debug-bind", "127.0.0.1", "--debug-token", Token,

@@ -9,25 +9,14 @@ public sealed class TownSmokeTests : IDisposable
 {
     private const int WindowHeight = 720;
 
-    private readonly string _temp = Path.Combine(Path.GetTempPath(), "town-smoke-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("town-smoke-");
 
-    public TownSmokeTests() => Directory.CreateDirectory(_temp);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_temp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _temp.Dispose();
 
     private string Run(string name, string input, int frames, string? shot = null)
     {
-        var data = Path.Combine(_temp, name);
-        var inputFile = Path.Combine(_temp, name + ".txt");
+        var data = Path.Combine(_temp.Dir, name);
+        var inputFile = Path.Combine(_temp.Dir, name + ".txt");
         File.WriteAllText(inputFile, input);
         var args = new List<string> { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data, "--input", inputFile };
         if (shot is not null) args.AddRange(new[] { "--screenshot", shot });
@@ -41,7 +30,7 @@ public sealed class TownSmokeTests : IDisposable
     [Fact]
     public void After_the_opening_a_click_passes_through_the_camera_to_a_building_the_joystick_walks_the_hero_and_a_drag_pans()
     {
-        var shot = Path.Combine(_temp, "town.png");
+        var shot = Path.Combine(_temp.Dir, "town.png");
         // House_A, the joystick (engine pixels from the bottom-left) and the ground of the town, in the world view the opening gives back.
         var log = Run("walk", """
             130 click 180 545
@@ -99,7 +88,7 @@ public sealed class TownSmokeTests : IDisposable
     [Fact]
     public void The_squad_follows_the_hero_in_step_and_the_follow_view_sees_it_through_the_wall()
     {
-        var shot = Path.Combine(_temp, "squad.png");
+        var shot = Path.Combine(_temp.Dir, "squad.png");
         // T switches the follow view once the opening is over; the joystick walks the hero and its squad.
         var log = Run("squad", """
             125 key T

@@ -8,27 +8,16 @@ public sealed class WidgetsSmokeTests : IDisposable
 {
     private const int WindowHeight = 720;
 
-    private readonly string _temp = Path.Combine(Path.GetTempPath(), "widgets-smoke-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("widgets-smoke-");
 
-    public WidgetsSmokeTests() => Directory.CreateDirectory(_temp);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_temp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void The_widgets_panel_switches_tabs_takes_a_long_press_debounces_clicks_and_its_banner_follows_a_drag()
     {
-        var shot = Path.Combine(_temp, "widgets.png");
-        var data = Path.Combine(_temp, "data");
-        var input = Path.Combine(_temp, "input.txt");
+        var shot = Path.Combine(_temp.Dir, "widgets.png");
+        var data = Path.Combine(_temp.Dir, "data");
+        var input = Path.Combine(_temp.Dir, "input.txt");
         // In engine pixels from the bottom-left: the demo panel's "Widgets" button, tab 2, the hold button and the
         // banner (content/game's Widgets.template). The hold is 70 frames (1.17 s); of the three clicks after it
         // the debounce of 0.5 s lets through only the one 0.82 s after the release.
@@ -87,8 +76,8 @@ public sealed class WidgetsSmokeTests : IDisposable
     [Fact]
     public void A_safe_area_insets_the_panels()
     {
-        var shot = Path.Combine(_temp, "inset.png");
-        var data = Path.Combine(_temp, "data");
+        var shot = Path.Combine(_temp.Dir, "inset.png");
+        var data = Path.Combine(_temp.Dir, "data");
 
         var (exitCode, output) = AppSmokeTests.RunApp(withWindow: true, "--frames", "90", "--screenshot", shot, "--data", data, "--safe-area", "80,0,1120,720");
 
