@@ -290,10 +290,11 @@ public sealed class GPUSkinningPlayer
             if (previousFrame >= lastPlayedClip!.frames.Length) previousFrame = -1;
         }
 
+        // The shared update runs culled or not: it moves the culling spheres, without which a culled unit never shows again.
+        res.Update(d);
         var culled = Application.IsPlaying && !visible && cullingMode != GPUSKinningCullingMode.AlwaysAnimate;
         if (!culled)
         {
-            res.Update(d);
             Write(mr, mpb, clip, frame, previousFrame);
             if (partsMeshRender.IsAlive()) Write(partsMeshRender!, partsMPB, clip, frame, previousFrame);
         }

@@ -249,6 +249,34 @@ public sealed class GpuSkinningTests : HostTest
         Assert.Equal(shown, Frame(player));
     }
 
+    [Fact]
+    public void Culled_units_keep_their_spheres_on_them_and_animate_again_when_the_camera_turns_to_them()
+    {
+        var camera = new SceneObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.Transform.Forward = new Vector3(0, 0, -1); // away from the units and from the origin
+        var anim = Anim();
+        var units = Enumerable.Range(0, 3).Select(i => Animator("u" + i, anim)).ToArray();
+        for (var i = 0; i < units.Length; i++) units[i].Transform.Position = new Vector3(100, 0, i * 2);
+        var players = units.Select(u => u.GetPlayer()!).ToArray();
+        var res = GPUSkinAnimator.playerManager.items[0];
+
+        // Every step moves the 30 fps clip on by three frames, so every update of a culled unit is a frame change.
+        Frames(6, 0.1f);
+        Assert.All(players, p => Assert.False(p.visible));
+        for (var i = 0; i < units.Length; i++) Assert.Equal(new BoundingSphere(units[i].Position, 0.5f), res.cullingBounds![i]);
+        units[2].Transform.Position = new Vector3(100, 0, 8);
+        Frames(1, 0.1f);
+        Assert.Equal(new Vector3(100, 0, 8), res.cullingBounds![2].Position);
+
+        camera.Transform.Forward = Vector3.Normalize(new Vector3(100, 0, 14));
+        Frames(2, 0.1f);
+        Assert.All(players, p => Assert.True(p.visible));
+        var shown = players.Select(Frame).ToArray();
+        Frames(1, 0.1f);
+        Assert.All(players.Zip(shown), x => Assert.NotEqual(x.Second, Frame(x.First)));
+    }
+
     private sealed class Intervals : AnimationEventDispatcherInterface
     {
         public readonly List<string> Seen = new();
