@@ -33,7 +33,11 @@ public static class Application
 
     public static bool IsMobilePlatform => Platform is PlatformKind.Android or PlatformKind.IPhonePlayer;
 
-    public static bool IsDebugBuild { get; set; }
+    /// <summary>
+    /// The build kind, fixed when the application starts (its debug option; tests set it). Scripts only read it: the
+    /// remote-debugging and debug-only start-up steps trust it.
+    /// </summary>
+    public static bool IsDebugBuild { get; [Lua.ScriptHidden] set; }
 
     public const string DefaultVersion = "1.0.0";
     public const string DefaultCompanyName = "DefaultCompany";

@@ -83,7 +83,7 @@ internal sealed class TypeBinding
         if (property is not null)
             return ScriptHiddenAttribute.IsOn(property)
                 ? null
-                : new Accessor(_env, property, false, property.GetMethod is { IsPublic: true }, property.SetMethod is { IsPublic: true });
+                : new Accessor(_env, property, false, property.GetMethod is { IsPublic: true }, ScriptSettable(property));
         var field = Type.GetField(name, InstanceFlags);
         if (field is not null && Bindable(field.FieldType) && !ScriptHiddenAttribute.IsOn(field))
             return new Accessor(_env, field, false, true, !field.IsInitOnly && !field.IsLiteral);
@@ -112,7 +112,7 @@ internal sealed class TypeBinding
         if (property is not null)
             return ScriptHiddenAttribute.IsOn(property)
                 ? null
-                : new Accessor(_env, property, true, property.GetMethod is { IsPublic: true }, property.SetMethod is { IsPublic: true });
+                : new Accessor(_env, property, true, property.GetMethod is { IsPublic: true }, ScriptSettable(property));
         var field = Type.GetField(name, StaticFlags);
         if (field is not null && Bindable(field.FieldType) && !ScriptHiddenAttribute.IsOn(field))
         {
@@ -129,6 +129,10 @@ internal sealed class TypeBinding
     }
 
     private static bool Hidden(string name) => name is nameof(GetType);
+
+    // A hidden setter leaves the property read-only to scripts; host code still sets it.
+    private static bool ScriptSettable(PropertyInfo property)
+        => property.SetMethod is { IsPublic: true } setter && !ScriptHiddenAttribute.IsOn(setter);
 
     private static bool Bindable(Type t) => !t.IsPointer && !t.IsByRefLike && !t.IsByRef;
 }

@@ -1,3 +1,5 @@
+using Engine.Lua;
+
 namespace ZolVane.SDK.ZVC;
 
 /// <summary>
@@ -19,7 +21,8 @@ public class ToZVCSDKData
     public virtual string? GetGameId() => null;
     public virtual string? GetTicketsBaseUrl() => null;
     public virtual string? GetTicketsAppId() => null;
-    /// <summary>A secret: it is never logged nor shown.</summary>
+    /// <summary>A secret: it is never logged nor shown, and scripts cannot read it (nor an override).</summary>
+    [ScriptHidden]
     public virtual string? GetTicketsSecretKey() => null;
     public virtual string? GetServerId() => null;
     public virtual string? GetZvid() => null;
@@ -40,10 +43,12 @@ public class ToZVCSDKData
     public virtual string? GetPayProject() => null;
     public virtual string? GetGameName() => null;
     public virtual string? GetLogAppid() => null;
-    /// <summary>A secret: it is never logged nor shown.</summary>
+    /// <summary>A secret: it is never logged nor shown, and scripts cannot read it (nor an override).</summary>
+    [ScriptHidden]
     public virtual string? GetLogSecret() => null;
     public virtual string? GetLogServerUrl() => null;
     public virtual string? GetCrashAppId() => null;
-    /// <summary>A secret: it is never logged nor shown.</summary>
+    /// <summary>A secret: it is never logged nor shown, and scripts cannot read it (nor an override).</summary>
+    [ScriptHidden]
     public virtual string? GetCrashAppKey() => null;
 }

@@ -1,3 +1,5 @@
+using Engine.Lua;
+
 namespace ZolVane.SDK.ZVC;
 
 /// <summary>
@@ -23,7 +25,8 @@ public static class ZVCSDKDataProvider
     public static string GetGameId() => FixNull(_data?.GetGameId(), "0");
     public static string GetTicketsBaseUrl() => FixNull(_data?.GetTicketsBaseUrl(), "");
     public static string GetTicketsAppId() => FixNull(_data?.GetTicketsAppId(), "");
-    /// <summary>A secret: never log it nor keep it in a text form beyond its use.</summary>
+    /// <summary>A secret: never log it nor keep it in a text form beyond its use. Only the SDK reads it; scripts cannot.</summary>
+    [ScriptHidden]
     public static string GetTicketsSecretKey() => FixNull(_data?.GetTicketsSecretKey(), "");
     public static string GetServerId() => FixNull(_data?.GetServerId(), "0");
     public static string GetZvid() => FixNull(_data?.GetZvid(), "0");
@@ -44,11 +47,13 @@ public static class ZVCSDKDataProvider
     public static string GetPayProject() => FixNull(_data?.GetPayProject(), "");
     public static string GetGameName() => FixNull(_data?.GetGameName(), "");
     public static string GetLogAppid() => FixNull(_data?.GetLogAppid(), "");
-    /// <summary>A secret: never log it nor keep it in a text form beyond its use.</summary>
+    /// <summary>A secret: never log it nor keep it in a text form beyond its use. Only the SDK reads it; scripts cannot.</summary>
+    [ScriptHidden]
     public static string GetLogSecret() => FixNull(_data?.GetLogSecret(), "");
     public static string GetLogServerUrl() => FixNull(_data?.GetLogServerUrl(), "");
     public static string GetCrashAppId() => FixNull(_data?.GetCrashAppId(), "");
-    /// <summary>A secret: never log it nor keep it in a text form beyond its use.</summary>
+    /// <summary>A secret: never log it nor keep it in a text form beyond its use. Only the SDK reads it; scripts cannot.</summary>
+    [ScriptHidden]
     public static string GetCrashAppKey() => FixNull(_data?.GetCrashAppKey(), "");
 
     internal static void ResetForTests() => _data = null;

@@ -37,6 +37,38 @@ public sealed class SharedPiecesTests : SdkTest
         Assert.Equal(5, ZVCSDKDataProvider.GetGameUidCreateTs());
     }
 
+    private sealed class Secrets : ToZVCSDKData
+    {
+        public override string? GetLogAppid() => "log-app";
+        public override string? GetLogSecret() => "log-secret";
+        public override string? GetTicketsSecretKey() => "tickets-secret";
+        public override string? GetCrashAppKey() => "crash-key";
+    }
+
+    [Fact]
+    public void Scripts_cannot_read_the_signing_secrets_nor_the_crash_key_but_read_the_other_values()
+    {
+        var secrets = new Secrets();
+        secrets.Register();
+        using var lua = new Engine.Lua.LuaEnv();
+        lua.Expose(typeof(ZVCSDKDataProvider).Assembly, "ZolVane.SDK.ZVC");
+        lua.SetGlobal("source", secrets);
+
+        var r = lua.Run("""
+            local P = CS.ZolVane.SDK.ZVC.ZVCSDKDataProvider
+            local seen = {}
+            for _, name in ipairs({ 'GetLogSecret', 'GetTicketsSecretKey', 'GetCrashAppKey' }) do
+              local ok = pcall(function() return P[name]() end)
+              local own = pcall(function() return source[name](source) end)
+              seen[#seen + 1] = tostring(P[name]) .. tostring(source[name]) .. tostring(ok) .. tostring(own)
+            end
+            return table.concat(seen, ' '), P.GetLogAppid(), source:GetLogAppid()
+            """);
+
+        Assert.Equal(new object?[] { "nilnilfalsefalse nilnilfalsefalse nilnilfalsefalse", "log-app", "log-app" }, r);
+        Assert.Equal("log-secret", ZVCSDKDataProvider.GetLogSecret());
+    }
+
     public static TheoryData<string, long, string?, string?, bool> Messages => new()
     {
         { "{\"errorCode\":1001,\"errorMsg\":\"m\",\"errorLocalizedMsg\":\"l\"}", 1001, "m", "l", false },
