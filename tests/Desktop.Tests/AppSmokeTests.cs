@@ -1,26 +1,16 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Text.RegularExpressions;
 using Raylib_cs;
 
-namespace Desktop.Tests;
+using static Desktop.Tests.AppRunner;
+using static Desktop.Tests.ScreenPixels;
 
-/// <summary>Test classes that run the App one at a time: each start may build the sample package, which the others then use.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AppRunsCollection
-{
-    public const string Name = "App runs";
-}
+namespace Desktop.Tests;
 
 /// <summary>Runs the built App in a window (under a virtual screen when there is no display) and checks its screenshot.</summary>
 [Collection(AppRunsCollection.Name)]
 public sealed class AppSmokeTests : IDisposable
 {
-    private const int WindowWidth = 1280;
-    private const int WindowHeight = 720;
-    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(120);
-
     private readonly TempFolder _temp = new("desktop-smoke-");
 
     public void Dispose() => _temp.Dispose();
@@ -38,8 +28,7 @@ public sealed class AppSmokeTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(data, "Data")), "the data folder was not set up");
 
         // The start-up component ran in "Init", the SDK answered later, and the scripts placed their shapes.
-        var logFile = Assert.Single(Directory.GetFiles(Path.Combine(data, "ClientLogs"), "*.log"));
-        var log = File.ReadAllText(logFile);
+        var log = ReadLog(data);
         var start = log.IndexOf("log: REzivod.Init.Start\n", StringComparison.Ordinal);
         var startAsync = log.IndexOf("log: REzivod.Init.StartAsync\n", StringComparison.Ordinal);
         Assert.True(start >= 0 && startAsync > start, $"the log does not show the start and then the game start:\n{log}");
@@ -107,7 +96,7 @@ public sealed class AppSmokeTests : IDisposable
         var (exitCode, output) = RunApp(withWindow: true, "--frames", "360", "--screenshot", shot, "--data", data, "--input", input);
 
         Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
-        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "ClientLogs"), "*.log")));
+        var log = ReadLog(data);
         var opened = log.IndexOf("log: uipanel: opened panel_Demo (panel.demo.panel_DemoUIMap)\n", StringComparison.Ordinal);
         var first = log.IndexOf("log: panel: collect clicked, 1 so far\n", StringComparison.Ordinal);
         var second = log.IndexOf("log: panel: collect clicked, 2 so far\n", StringComparison.Ordinal);
@@ -126,8 +115,7 @@ public sealed class AppSmokeTests : IDisposable
         var image = Raylib.LoadImage(shot);
         try
         {
-            Color At(int x, int engineY) => Raylib.GetImageColor(image, x, WindowHeight - 1 - engineY);
-            static bool Near(Color c, int r, int g, int b, int tolerance) => Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
+            Color At(int x, int engineY) => ScreenPixels.At(image, x, engineY);
 
             // The panel's own colour below its list.
             Assert.True(Near(At(1250, 50), 28, 33, 48, 3), $"no panel at (1250, 50): {At(1250, 50)}");
@@ -180,71 +168,4 @@ public sealed class AppSmokeTests : IDisposable
         Assert.Equal(2, exitCode);
         Assert.Contains("usage:", output);
     }
-
-    internal static (int exitCode, string output) RunApp(bool withWindow, params string[] appArgs) => RunApp(withWindow, null, appArgs);
-
-    /// <summary>Runs the App to its end with the arguments and, added to this process's, the environment variables.</summary>
-    internal static (int exitCode, string output) RunApp(bool withWindow, IReadOnlyDictionary<string, string>? environment, params string[] appArgs)
-    {
-        var app = AppDll();
-        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetDirectoryName(app)! };
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
-        var needsVirtualScreen = withWindow && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (needsVirtualScreen)
-        {
-            Assert.True(OnPath("xvfb-run"), "there is no display and xvfb-run is missing (apt-get install xvfb)");
-            start.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", $"-screen 0 {WindowWidth}x{WindowHeight}x24", "dotnet" }) start.ArgumentList.Add(a);
-        }
-        else
-        {
-            start.FileName = "dotnet";
-        }
-        start.ArgumentList.Add(app);
-        foreach (var a in appArgs) start.ArgumentList.Add(a);
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(s_timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the App did not finish within {s_timeout.TotalSeconds} s");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    /// <summary>The App built beside these tests, in the same configuration.</summary>
-    internal static string AppDll()
-    {
-        var configuration = typeof(AppSmokeTests).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "GameHost.slnx"))) continue;
-            var dll = Path.Combine(dir.FullName, "src", "App", "bin", configuration, "net10.0", "App.dll");
-            Assert.True(File.Exists(dll), $"the App is not built at {dll}");
-            return dll;
-        }
-        throw new InvalidOperationException("the repository root (GameHost.slnx) was not found above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>Pixels (every second one each way) within <paramref name="tolerance"/> steps of the colour.</summary>
-    private static int CountNear(Image image, (int r, int g, int b) colour, int tolerance)
-    {
-        var count = 0;
-        for (var y = 0; y < image.Height; y += 2)
-        {
-            for (var x = 0; x < image.Width; x += 2)
-            {
-                var c = Raylib.GetImageColor(image, x, y);
-                if (Math.Abs(c.R - colour.r) <= tolerance && Math.Abs(c.G - colour.g) <= tolerance && Math.Abs(c.B - colour.b) <= tolerance) count++;
-            }
-        }
-        return count;
-    }
-
-    internal static bool OnPath(string program)
-        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, program)));
 }

@@ -1,13 +1,13 @@
 using Raylib_cs;
 
+using static Desktop.Tests.ScreenPixels;
+
 namespace Desktop.Tests;
 
 /// <summary>The sample game's arena: a walk along a path, an attack with its damage number, hit boxes, rain and the fly camera, played by keys.</summary>
 [Collection(AppRunsCollection.Name)]
 public sealed class ArenaSmokeTests : IDisposable
 {
-    private const int WindowHeight = 720;
-
     private readonly TempFolder _temp = new("arena-smoke-");
 
     public void Dispose() => _temp.Dispose();
@@ -30,10 +30,10 @@ public sealed class ArenaSmokeTests : IDisposable
             330 key J
             """);
 
-        var (exitCode, output) = AppSmokeTests.RunApp(withWindow: true, "--frames", "360", "--screenshot", shot, "--data", data, "--input", input);
+        var (exitCode, output) = AppRunner.RunApp(withWindow: true, "--frames", "360", "--screenshot", shot, "--data", data, "--input", input);
 
         Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
-        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "ClientLogs"), "*.log")));
+        var log = AppRunner.ReadLog(data);
         Assert.Contains("log: arena: water grid of 1025 vertices\n", log);
         var path = log.IndexOf("log: Path complete\n", StringComparison.Ordinal);
         var cut = log.IndexOf("log: arena: grass cut\n", StringComparison.Ordinal);
@@ -55,20 +55,5 @@ public sealed class ArenaSmokeTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    /// <summary>Pixels within <paramref name="tolerance"/> of the colour in a box of engine pixels.</summary>
-    private static int CountIn(Image image, (int r, int g, int b) colour, int tolerance, int x0, int x1, int y0, int y1)
-    {
-        var count = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                var c = Raylib.GetImageColor(image, x, WindowHeight - 1 - y);
-                if (Math.Abs(c.R - colour.r) <= tolerance && Math.Abs(c.G - colour.g) <= tolerance && Math.Abs(c.B - colour.b) <= tolerance) count++;
-            }
-        }
-        return count;
     }
 }

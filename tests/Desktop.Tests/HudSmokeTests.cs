@@ -1,13 +1,13 @@
 using Raylib_cs;
 
+using static Desktop.Tests.ScreenPixels;
+
 namespace Desktop.Tests;
 
 /// <summary>The sample game's world HUD and its guide panel, played with the left button as a finger (--touch).</summary>
 [Collection(AppRunsCollection.Name)]
 public sealed class HudSmokeTests : IDisposable
 {
-    private const int WindowHeight = 720;
-
     private readonly TempFolder _temp = new("hud-smoke-");
 
     public void Dispose() => _temp.Dispose();
@@ -27,10 +27,10 @@ public sealed class HudSmokeTests : IDisposable
             210 click 440 80
             """);
 
-        var (exitCode, output) = AppSmokeTests.RunApp(withWindow: true, "--frames", "260", "--screenshot", shot, "--data", data, "--input", input, "--touch");
+        var (exitCode, output) = AppRunner.RunApp(withWindow: true, "--frames", "260", "--screenshot", shot, "--data", data, "--input", input, "--touch");
 
         Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
-        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "ClientLogs"), "*.log")));
+        var log = AppRunner.ReadLog(data);
         Assert.Contains("log: hud: 3 name plates over the garden\n", log);
         var link = log.IndexOf("log: guide: link shop\n", StringComparison.Ordinal);
         var mask = log.IndexOf("log: guide: tap outside the circle\n", StringComparison.Ordinal);
@@ -50,20 +50,5 @@ public sealed class HudSmokeTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    /// <summary>Pixels within <paramref name="tolerance"/> of the colour in a box of engine pixels.</summary>
-    private static int CountIn(Image image, (int r, int g, int b) colour, int tolerance, int x0, int x1, int y0, int y1)
-    {
-        var count = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                var c = Raylib.GetImageColor(image, x, WindowHeight - 1 - y);
-                if (Math.Abs(c.R - colour.r) <= tolerance && Math.Abs(c.G - colour.g) <= tolerance && Math.Abs(c.B - colour.b) <= tolerance) count++;
-            }
-        }
-        return count;
     }
 }

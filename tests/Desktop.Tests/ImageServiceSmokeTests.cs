@@ -30,11 +30,11 @@ public sealed class ImageServiceSmokeTests : IDisposable
             ["GAME_IMAGE_SECRET_KEY"] = Guid.NewGuid().ToString("N"),
         };
 
-        var (exitCode, output) = AppSmokeTests.RunApp(withWindow: true, environment,
+        var (exitCode, output) = AppRunner.RunApp(withWindow: true, environment,
             "--frames", "600", "--screenshot", shot, "--data", data, "--image-store", store.Url);
 
         Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
-        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "ClientLogs"), "*.log")));
+        var log = AppRunner.ReadLog(data);
         var states = new[] { "upload state 1", "upload state 2", "download state 6", "download state 7" }
             .Select(s => log.IndexOf("log: image: " + s + "\n", StringComparison.Ordinal)).ToArray();
         Assert.True(states.All(at => at >= 0) && states.SequenceEqual(states.Order()), $"the log does not show the states 1, 2, 6, 7 in turn:\n{log}");

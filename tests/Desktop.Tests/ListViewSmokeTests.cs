@@ -1,14 +1,14 @@
 using System.Text.RegularExpressions;
 using Raylib_cs;
 
+using static Desktop.Tests.ScreenPixels;
+
 namespace Desktop.Tests;
 
 /// <summary>The sample game's list view screens, opened and dragged through scripted input.</summary>
 [Collection(AppRunsCollection.Name)]
 public sealed class ListViewSmokeTests : IDisposable
 {
-    private const int WindowHeight = 720;
-
     private readonly TempFolder _temp = new("listview-smoke-");
 
     public void Dispose() => _temp.Dispose();
@@ -25,10 +25,10 @@ public sealed class ListViewSmokeTests : IDisposable
             260 drag 230 150 230 450 30
             """);
 
-        var (exitCode, output) = AppSmokeTests.RunApp(withWindow: true, "--frames", "420", "--screenshot", shot, "--data", data, "--input", input);
+        var (exitCode, output) = AppRunner.RunApp(withWindow: true, "--frames", "420", "--screenshot", shot, "--data", data, "--input", input);
 
         Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
-        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "ClientLogs"), "*.log")));
+        var log = AppRunner.ReadLog(data);
         Assert.Contains("log: listview: preview 200 cells\n", log);
         Assert.DoesNotContain("Exception", log);
 
@@ -39,7 +39,7 @@ public sealed class ListViewSmokeTests : IDisposable
             // Both row colours fill the grid's area: the cells entered and show their colours.
             foreach (var (name, colour) in new[] { ("even rows", (45, 170, 160)), ("odd rows", (235, 150, 55)) })
             {
-                var seen = CountIn(image, colour, 40, 420, 80, 556);
+                var seen = CountIn(image, colour, 3, 40, 420, 80, 556);
                 Assert.True(seen >= 3000, $"the grid shows {seen} pixels of its {name} {colour}");
             }
         }
@@ -57,10 +57,10 @@ public sealed class ListViewSmokeTests : IDisposable
         var input = Path.Combine(_temp.Dir, "input.txt");
         File.WriteAllText(input, "60 key L\n");
 
-        var (exitCode, output) = AppSmokeTests.RunApp(withWindow: true, "--frames", "500", "--screenshot", shot, "--data", data, "--input", input);
+        var (exitCode, output) = AppRunner.RunApp(withWindow: true, "--frames", "500", "--screenshot", shot, "--data", data, "--input", input);
 
         Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
-        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "ClientLogs"), "*.log")));
+        var log = AppRunner.ReadLog(data);
         Assert.Matches(@"log: listview: 1000000 rows in \d+ ms\n", log);
         var shown = Regex.Matches(log, @"log: listview: rows (-?\d+)\.\.(-?\d+) shown\n").Select(m => long.Parse(m.Groups[1].Value)).ToArray();
         Assert.True(shown.Any(first => first > 0), $"the list never came to rest past its first row:\n{log}");
@@ -83,7 +83,7 @@ public sealed class ListViewSmokeTests : IDisposable
             // The list lies at x 20 to 320 over the whole height: rows of both colours, white labels on them.
             foreach (var (name, colour, least) in new[] { ("even rows", (50, 100, 190), 20000), ("odd rows", (190, 80, 90), 20000), ("labels", (255, 255, 255), 300) })
             {
-                var seen = CountIn(image, colour, 20, 320, 0, 720);
+                var seen = CountIn(image, colour, 3, 20, 320, 0, 720);
                 Assert.True(seen >= least, $"the list shows {seen} pixels of its {name} {colour}");
             }
         }
@@ -91,20 +91,5 @@ public sealed class ListViewSmokeTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    /// <summary>Pixels within 3 steps of the colour in a box of engine pixels.</summary>
-    private static int CountIn(Image image, (int r, int g, int b) colour, int x0, int x1, int y0, int y1)
-    {
-        var count = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                var c = Raylib.GetImageColor(image, x, WindowHeight - 1 - y);
-                if (Math.Abs(c.R - colour.r) <= 3 && Math.Abs(c.G - colour.g) <= 3 && Math.Abs(c.B - colour.b) <= 3) count++;
-            }
-        }
-        return count;
     }
 }

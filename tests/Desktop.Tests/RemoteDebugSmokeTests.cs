@@ -76,11 +76,11 @@ public sealed class RemoteDebugSmokeTests : IDisposable
     private static Process StartApp(ConcurrentQueue<string> output, string debugServer, params string[] appArgs)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.WorkingDirectory = Path.GetDirectoryName(AppSmokeTests.AppDll())!;
+        start.WorkingDirectory = Path.GetDirectoryName(AppRunner.AppDll())!;
         start.Environment["GAME_DEBUG_SERVER"] = debugServer;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Assert.True(AppSmokeTests.OnPath("xvfb-run"), "there is no display and xvfb-run is missing (apt-get install xvfb)");
+            Assert.True(AppRunner.OnPath("xvfb-run"), "there is no display and xvfb-run is missing (apt-get install xvfb)");
             start.FileName = "xvfb-run";
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) start.ArgumentList.Add(a);
         }
@@ -88,7 +88,7 @@ public sealed class RemoteDebugSmokeTests : IDisposable
         {
             start.FileName = "dotnet";
         }
-        start.ArgumentList.Add(AppSmokeTests.AppDll());
+        start.ArgumentList.Add(AppRunner.AppDll());
         foreach (var a in appArgs) start.ArgumentList.Add(a);
         var process = Process.Start(start)!;
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };

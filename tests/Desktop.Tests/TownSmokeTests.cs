@@ -1,14 +1,14 @@
 using System.Text.RegularExpressions;
 using Raylib_cs;
 
+using static Desktop.Tests.ScreenPixels;
+
 namespace Desktop.Tests;
 
 /// <summary>The town south-west of the world map: its opening cut-scene, then the map camera, a building and the hero, through scripted input.</summary>
 [Collection(AppRunsCollection.Name)]
 public sealed class TownSmokeTests : IDisposable
 {
-    private const int WindowHeight = 720;
-
     private readonly TempFolder _temp = new("town-smoke-");
 
     public void Dispose() => _temp.Dispose();
@@ -20,9 +20,9 @@ public sealed class TownSmokeTests : IDisposable
         File.WriteAllText(inputFile, input);
         var args = new List<string> { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data, "--input", inputFile };
         if (shot is not null) args.AddRange(new[] { "--screenshot", shot });
-        var (exitCode, output) = AppSmokeTests.RunApp(withWindow: true, args.ToArray());
+        var (exitCode, output) = AppRunner.RunApp(withWindow: true, args.ToArray());
         Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
-        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "ClientLogs"), "*.log")));
+        var log = AppRunner.ReadLog(data);
         Assert.DoesNotContain("Exception", log);
         return log;
     }
@@ -56,15 +56,7 @@ public sealed class TownSmokeTests : IDisposable
         try
         {
             // The lit house in its warm yellow, where it stands in the town.
-            var seen = 0;
-            for (var y = 480; y < 620; y++)
-            {
-                for (var x = 120; x < 280; x++)
-                {
-                    var c = Raylib.GetImageColor(image, x, WindowHeight - 1 - y);
-                    if (c.R >= 190 && c.G >= 160 && c.B <= 140 && c.R - c.B >= 80) seen++;
-                }
-            }
+            var seen = CountIn(image, c => c.R >= 190 && c.G >= 160 && c.B <= 140 && c.R - c.B >= 80, 120, 280, 480, 620);
             Assert.True(seen >= 40, $"the screenshot shows {seen} pixels of the lit house");
         }
         finally
@@ -108,15 +100,7 @@ public sealed class TownSmokeTests : IDisposable
         try
         {
             // The nearest soldier's red coat, behind the see-through wall in front of the camera.
-            var seen = 0;
-            for (var y = 150; y < 330; y++)
-            {
-                for (var x = 540; x < 740; x++)
-                {
-                    var c = Raylib.GetImageColor(image, x, WindowHeight - 1 - y);
-                    if (c.R >= 100 && c.R - c.G >= 50 && c.R - c.B >= 50) seen++;
-                }
-            }
+            var seen = CountIn(image, c => c.R >= 100 && c.R - c.G >= 50 && c.R - c.B >= 50, 540, 740, 150, 330);
             Assert.True(seen >= 400, $"the screenshot shows {seen} pixels of the soldier's coat");
         }
         finally

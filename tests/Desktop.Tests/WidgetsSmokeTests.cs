@@ -1,13 +1,13 @@
 using Raylib_cs;
 
+using static Desktop.Tests.ScreenPixels;
+
 namespace Desktop.Tests;
 
 /// <summary>The sample game's widgets panel and safe area, driven as a player would.</summary>
 [Collection(AppRunsCollection.Name)]
 public sealed class WidgetsSmokeTests : IDisposable
 {
-    private const int WindowHeight = 720;
-
     private readonly TempFolder _temp = new("widgets-smoke-");
 
     public void Dispose() => _temp.Dispose();
@@ -33,10 +33,10 @@ public sealed class WidgetsSmokeTests : IDisposable
             260 drag 900 575 640 575 20
             """);
 
-        var (exitCode, output) = AppSmokeTests.RunApp(withWindow: true, "--frames", "400", "--screenshot", shot, "--data", data, "--input", input);
+        var (exitCode, output) = AppRunner.RunApp(withWindow: true, "--frames", "400", "--screenshot", shot, "--data", data, "--input", input);
 
         Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
-        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "ClientLogs"), "*.log")));
+        var log = AppRunner.ReadLog(data);
         string[] expected =
         [
             "log: widgets: banner of 5 cards in 15 cells\n",
@@ -79,10 +79,10 @@ public sealed class WidgetsSmokeTests : IDisposable
         var shot = Path.Combine(_temp.Dir, "inset.png");
         var data = Path.Combine(_temp.Dir, "data");
 
-        var (exitCode, output) = AppSmokeTests.RunApp(withWindow: true, "--frames", "90", "--screenshot", shot, "--data", data, "--safe-area", "80,0,1120,720");
+        var (exitCode, output) = AppRunner.RunApp(withWindow: true, "--frames", "90", "--screenshot", shot, "--data", data, "--safe-area", "80,0,1120,720");
 
         Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
-        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "ClientLogs"), "*.log")));
+        var log = AppRunner.ReadLog(data);
         Assert.Contains("New safe area applied to SafeArea: x=80, y=0, w=1120, h=720 on full extents w=1280, h=720", log);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -98,9 +98,4 @@ public sealed class WidgetsSmokeTests : IDisposable
             Raylib.UnloadImage(image);
         }
     }
-
-    private static Color At(Image image, int x, int engineY) => Raylib.GetImageColor(image, x, WindowHeight - 1 - engineY);
-
-    private static bool Near(Color c, int r, int g, int b, int tolerance)
-        => Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
 }
