@@ -12,7 +12,8 @@ namespace RemoteDebugger;
 /// </summary>
 /// <remarks>
 /// Requests are handled one at a time on a pool thread. Each must carry the session token (<see cref="DebugToken"/>)
-/// in the header "X-Debug-Token" or the query key "token"; without it the answer is 403 with no body.
+/// in the header "X-Debug-Token" or the query key "token"; without it the answer is 403 with no body and its body is
+/// never read. A body must arrive within <see cref="RemoteDebugSettings.BodyTimeout"/>; every answer closes its connection.
 /// </remarks>
 public sealed class NetworkDiscoveryBeacon : Component
 {
@@ -51,6 +52,8 @@ public sealed class NetworkDiscoveryBeacon : Component
         var request = context.Request;
         var response = context.Response;
         var gm = request.QueryString["gm"];
+        // Every answer closes its connection: a body left unread is never drained, however slowly it comes.
+        response.KeepAlive = false;
         try
         {
             var token = request.Headers[DebugToken.HeaderName] ?? request.QueryString[DebugToken.QueryKey];
@@ -117,9 +120,10 @@ public sealed class NetworkDiscoveryBeacon : Component
     private void UploadFile(HttpListenerRequest request, HttpListenerResponse response, string? filepath)
     {
         var target = OverrideTarget(filepath);
+        // The whole body first: a body that stops coming leaves no partial override behind.
+        var content = RequestBody.Read(request.InputStream, RemoteDebugSettings.BodyTimeout);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        using (var file = new FileStream(target, FileMode.Create, FileAccess.Write))
-            request.InputStream.CopyTo(file);
+        File.WriteAllBytes(target, content);
         response.StatusCode = 200;
     }
 
@@ -133,7 +137,7 @@ public sealed class NetworkDiscoveryBeacon : Component
     private static void RunHostCode(HttpListenerRequest request, HttpListenerResponse response)
     {
         string snippet;
-        using (var reader = new StreamReader(request.InputStream, Encoding.UTF8))
+        using (var reader = new StreamReader(new MemoryStream(RequestBody.Read(request.InputStream, RemoteDebugSettings.BodyTimeout)), Encoding.UTF8))
             snippet = reader.ReadToEnd();
         var (status, body) = HostCodeRunner.Run(snippet);
         WriteText(response, status, body);

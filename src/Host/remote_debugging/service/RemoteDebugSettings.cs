@@ -15,10 +15,16 @@ public static class RemoteDebugSettings
     /// <summary>The UDP port the beacon listens on and probes send to.</summary>
     public static int DiscoveryPort { get; set; } = NetworkDiscovery.kDefaultDiscoveryPort;
 
+    /// <summary>How long a request's whole body may take to arrive; a slower body fails the command.</summary>
+    internal static TimeSpan BodyTimeout { get; set; } = DefaultBodyTimeout;
+
+    internal static readonly TimeSpan DefaultBodyTimeout = TimeSpan.FromSeconds(10);
+
     internal static void ResetForTests()
     {
         BindAddress = null;
         Token = null;
         DiscoveryPort = NetworkDiscovery.kDefaultDiscoveryPort;
+        BodyTimeout = DefaultBodyTimeout;
     }
 }
