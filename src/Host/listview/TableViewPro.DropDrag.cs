@@ -14,6 +14,9 @@ public partial class TableViewPro
     // What the drag recorded for its datum, used for the placeholder and the put-down.
     private int _drogTemplateIndex;
     private int _drogContentLayer = -1;
+    // Where the datum was when the drag began (−1: it was not in the table) and the size it had there.
+    private int _drogStartIndex = -1;
+    private Vector2 _drogStartSize;
 
     /// <summary>The first shown cell; null when none is shown.</summary>
     public TableViewProCell? FirstShownCell => _shownCellList.Count > 0 ? _shownCellList[0] : null;
@@ -25,6 +28,8 @@ public partial class TableViewPro
     public void StartDropDrag(object drogTargetData, int templateIndex = 0, int contentLayer = -1)
     {
         EndDropDrag();
+        _drogStartIndex = GetDataIndex(drogTargetData);
+        _drogStartSize = _drogStartIndex >= 0 ? DataSrc.GetDataSize(drogTargetData) : Vector2.Zero;
         OnDateAppendUpdateMap(drogTargetData, templateIndex, contentLayer);
         _drogTemplateIndex = templateIndex;
         _drogContentLayer = contentLayer;
@@ -65,32 +70,52 @@ public partial class TableViewPro
         }
         onDataPutDown?.Invoke(data);
         // A placeholder (or the datum never moved from its place) is where it stays; only a datum not in the table is appended.
-        if (GetDataIndex(data) >= 0)
-        {
-            foreach (var cell in _shownCellList)
-            {
-                if (Equals(cell.__cellData, data)) ActivateCell(cell.SceneObject, cell.DataIndex);
-            }
-        }
-        else
-        {
-            AppendData(data, _drogTemplateIndex, _drogContentLayer);
-        }
+        if (GetDataIndex(data) >= 0) ShowCellsOf(data);
+        else AppendData(data, _drogTemplateIndex, _drogContentLayer);
         FinishDropDrag();
     }
 
-    /// <summary>Cancels the drag: a placeholder leaves the table and the floating cell is recycled; the datum is not touched otherwise.</summary>
+    /// <summary>
+    /// Cancels the drag and recycles the floating cell. A datum that was in the table when the drag began stays
+    /// where the drag left it, or goes back to the index it had when the drag took it out; a placeholder of a datum
+    /// that was not in the table leaves it.
+    /// </summary>
     public void EndDropDrag()
     {
-        if (_drogTargetData is { } dragged && _preColliderIndex != -1 && GetDataIndex(dragged) >= 0) RemData(dragged);
+        if (_drogTargetData is { } dragged)
+        {
+            var at = GetDataIndex(dragged);
+            if (_drogStartIndex < 0)
+            {
+                if (_preColliderIndex != -1 && at >= 0) RemData(dragged);
+            }
+            else if (at < 0)
+            {
+                InsertData(Math.Min(_drogStartIndex, DataCount), dragged, _drogStartSize.X, _drogStartSize.Y, _drogTemplateIndex, _drogContentLayer);
+            }
+            else
+            {
+                ShowCellsOf(dragged);
+            }
+        }
         _preColliderIndex = -1;
         FinishDropDrag();
+    }
+
+    // The cells of a datum that is in the table for good, its placeholder's among them, are shown.
+    private void ShowCellsOf(object data)
+    {
+        foreach (var cell in _shownCellList)
+        {
+            if (Equals(cell.__cellData, data)) ActivateCell(cell.SceneObject, cell.DataIndex);
+        }
     }
 
     // The drag ends: the floating cell goes back to the pool.
     private void FinishDropDrag()
     {
         _drogTargetData = null;
+        _drogStartIndex = -1;
         _preColliderIndex = -1;
         if (DrogDragTargetCell.IsAlive()) RecycleCell(DrogDragTargetCell!);
         DrogDragTargetCell = null;

@@ -633,7 +633,12 @@ public partial class TableViewPro
                 cellSize.SetManualHeight(size.Y);
             }
             if (obj.GetComponent<TableViewProCellAdaptor>() is { } adaptor) adaptor.cacheTemplate = template;
-            if (obj.Transform is RectTransform rect) rect.SizeDelta = size;
+            if (obj.Transform is RectTransform rect)
+            {
+                rect.SizeDelta = size;
+                // Slots are measured from the arrangement's corner, as the templates' are.
+                table.AdjustRectTransform(rect);
+            }
             return obj;
         }
         return template.SpawnTableViewCell(parent, data, isSetDefaultPosition);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Lua;
 
 namespace ZvListView;
 
@@ -30,13 +31,15 @@ public partial class TableViewPro
                 var templateIndex = MapTemplateIndexOf(placeholder.SceneObject, types);
                 var pos = placeholder.AnchoredPosition;
                 var size = placeholder.SizeDelta;
-                if (getDataForMapCell(placeholder, layer, child) is not { } datum) continue;
+                if (getDataForMapCell(placeholder, layer, child) is not { } made) continue;
                 if (templateIndex < 0 || templateIndex >= cellTemplate.Length)
                 {
                     EngineLog.LogError("map placeholder " + placeholder.Name + ": template index " + templateIndex + " names no cell template; it is left out");
                     continue;
                 }
-                datum.SetPos(new Vector2(MathF.Abs(pos.X), MathF.Abs(pos.Y)));
+                made.SetPos(new Vector2(MathF.Abs(pos.X), MathF.Abs(pos.Y)));
+                // A script's table is held as itself, not as the proxy that stood for it, so identity look-ups find it.
+                var datum = ScriptObjects.Unwrap(made)!;
                 if (placeholder.SceneObject.GetComponent<CellShapeComponent>() is { } shape && shape.GetShapeData() is { } shapeData)
                     AddShapeDataIntoMap(datum, shapeData);
                 AppendData(datum, size.X, size.Y, templateIndex, layer, 0);

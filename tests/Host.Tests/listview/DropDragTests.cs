@@ -95,12 +95,71 @@ public sealed class DropDragTests : TableTest
         Assert.True(CellOf(table, Dragged)!.SceneObject.ActiveSelf);
         Assert.False(floating.SceneObject.ActiveSelf);
 
+        // A datum that is in the table when its drag begins stays in it when the drag is cancelled.
         table.StartDropDrag(Dragged);
         Frames(30, 0.02f);
         table.EndDropDrag();
         Frames(1);
-        Assert.Equal(-1, table.GetDataIndex(Dragged));
-        Assert.Equal(10, table.DataCount);
+        Assert.Equal(4, table.GetDataIndex(Dragged));
+        Assert.Equal(11, table.DataCount);
+        Assert.True(CellOf(table, Dragged)!.SceneObject.ActiveSelf);
+
+        table.StartDropDrag("new");
+        Settle();
+        Assert.Equal(12, table.DataCount);
+        table.EndDropDrag();
+        Assert.Equal((-1, 11), (table.GetDataIndex("new"), table.DataCount));
+    }
+
+    [Theory]
+    // rows, dragged row, pointer positions in turn, scroll during the drag, index after the cancel
+    [InlineData(10, 7, new[] { 100f }, false, 3)]
+    [InlineData(5, 2, new[] { 20f, 300f }, false, 2)]
+    [InlineData(30, 7, new[] { 140f }, true, 7)]
+    public void A_cancelled_drag_of_a_datum_of_the_table_leaves_it_where_the_drag_left_it_or_where_it_was(int rows, int dragged, float[] downs,
+        bool scroll, int expected)
+    {
+        var table = VerticalList(rows);
+        Frames(1);
+        table.StartDropDrag(Row(dragged));
+        foreach (var down in downs)
+        {
+            PointAt(table, 1, down);
+            Settle();
+        }
+        if (scroll)
+        {
+            MoveContent(table, 0, 100);
+            Frames(1);
+            Assert.Equal(-1, table.GetDataIndex(Row(dragged)));
+        }
+        table.EndDropDrag();
+        Frames(1);
+        Assert.Equal((expected, rows), (table.GetDataIndex(Row(dragged)), table.DataCount));
+        Assert.Equal(new Vector2(300, 40), table.DataSrc.GetDataSize(Row(dragged)));
+        Assert.True(CellOf(table, Row(dragged))!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void In_the_sample_picking_a_second_datum_leaves_the_first_where_its_drag_left_it()
+    {
+        var listA = VerticalList();
+        var listB = VerticalList();
+        var sample = listA.SceneObject.AddComponent<DragDropList>();
+        (sample.listA, sample.listB) = (listA, listB);
+        Frames(1);
+        Assert.Equal(5000, listA.DataCount);
+        var seventh = (DemoData)listA.GetDataByIndex(7)!;
+        var ninth = (DemoData)listA.GetDataByIndex(9)!;
+        seventh.callBack!(seventh);
+        PointAt(listA, 1, 100);
+        Settle();
+        Assert.Equal(3, listA.GetDataIndex(seventh));
+        ninth.callBack!(ninth);
+        Frames(1);
+        Assert.Equal(5000, listA.DataCount);
+        Assert.Equal(3, listA.GetDataIndex(seventh));
+        Assert.Same(ninth, listA.DrogDragTargetCell!.GetData());
     }
 
     [Fact]

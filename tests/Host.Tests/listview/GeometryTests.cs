@@ -142,6 +142,28 @@ public sealed class GeometryTests : TableTest
     }
 
     [Fact]
+    public void Placeholders_and_the_real_cells_that_replace_them_stand_in_their_slots()
+    {
+        var table = VerticalList(4, animated: true, configure: t =>
+        {
+            t.isEnableCellAdaptor = true;
+            t.cellAnimDetlaTime = 0.02f;
+        });
+        table.Play(true);
+        var placeholder = (RectTransform)table.GetCell(3)!.Transform;
+        Assert.IsType<TableViewProCellAdaptor>(table.GetCell(3));
+        Assert.Equal((new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1)), (placeholder.Pivot, placeholder.AnchorMin, placeholder.AnchorMax));
+        Assert.Equal(new Vector2(0, -120), placeholder.AnchoredPosition);
+        Frames(40);
+        for (var i = 0; i < 4; i++)
+        {
+            var cell = (RectTransform)table.GetCell(i)!.Transform;
+            Assert.IsNotType<TableViewProCellAdaptor>(table.GetCell(i));
+            Assert.Equal(new Vector2(0, -40 * i), cell.AnchoredPosition);
+        }
+    }
+
+    [Fact]
     public void Measured_sizes_reach_the_data_after_the_last_shown_cell_reported()
     {
         var table = VerticalList(20, configure: t =>

@@ -29,7 +29,7 @@ public sealed class MapModeTests : TableTest
             configure?.Invoke(t);
         });
 
-    private static RectTransform StaticContent(SceneObject table, Vector2[][] layers)
+    internal static RectTransform StaticContent(SceneObject table, Vector2[][] layers)
     {
         var root = new SceneObject("static", typeof(RectTransform));
         root.Transform.SetParent(table.Transform, false);
@@ -51,7 +51,7 @@ public sealed class MapModeTests : TableTest
         return rect;
     }
 
-    private static readonly Vector2[][] TwoLayers =
+    internal static readonly Vector2[][] TwoLayers =
     [
         [new Vector2(10, -20), new Vector2(100, -30), new Vector2(200, -40)],
         [new Vector2(-300, 50), new Vector2(500, -600)],
@@ -108,6 +108,25 @@ public sealed class MapModeTests : TableTest
         Assert.Equal(1, table.DataMapToTemplate.GetDataToTemplateIndex(table.GetDataByIndex(0)!, out _));
         Assert.Equal(4, Logs.Entries.Count(e => e.type == LogType.Error && e.message.Contains("names no cell template")));
         Frames(1);
+    }
+
+    [Fact]
+    public void A_shaped_placeholder_records_its_own_size_and_its_cell_is_shown_at_that_size()
+    {
+        var table = Map([[new Vector2(10, -20)]], t =>
+        {
+            t.cellTemplate[0]!.AddComponent<CellShapeComponent>();
+            var placeholder = t.mapStaticContent!.GetChild(0).GetChild(0);
+            ((RectTransform)placeholder).SizeDelta = new Vector2(70, 30);
+            placeholder.SceneObject.AddComponent<CellShapeComponent>().lineHeight = 4;
+            t.SetGetDataForMapCell((_, _, _) => new DefaultMapStaticData());
+        });
+        table.CreateMapFromTemplate();
+        var datum = table.GetDataByIndex(0)!;
+        var shape = table.GetDataShapeInfo(datum)!;
+        Assert.Equal((new Vector2(70, 30), 4f), (shape.size, shape.lineHeight));
+        Frames(1);
+        Assert.Equal(new Vector2(70, 30), ((RectTransform)table.GetCell(0)!.Transform).SizeDelta);
     }
 
     [Fact]

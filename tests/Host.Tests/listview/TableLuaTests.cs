@@ -106,4 +106,41 @@ public sealed class TableLuaTests : TableTest
         Assert.IsType<DataTypeMapToData<int>>(table.DataMapToTemplate);
         Assert.Equal(-1, table._waitAnimNum);
     }
+    /// <summary>Counts its selections.</summary>
+    public sealed class SelectCell : TableViewProCell
+    {
+        public int selects;
+
+        public override void Select() => selects++;
+    }
+
+    [Fact]
+    public void Map_data_that_a_script_makes_are_found_as_its_own_tables()
+    {
+        var table = Table(TableViewMoveDirection.Any, TableViewArrangeType.Map, new Vector2(400, 400), [new Vector2(50, 50)],
+            t => t.mapStaticContent = MapModeTests.StaticContent(t.SceneObject, MapModeTests.TwoLayers), cellType: typeof(SelectCell));
+        var found = Run(table, """
+            made = {}
+            tv:SetGetDataForMapCell(function(rect, layer, child)
+              local d = {}
+              function d:GetPos() return self.pos end
+              function d:SetPos(p) self.pos = p end
+              made[#made + 1] = d
+              return d
+            end)
+            tv:CreateMapFromTemplate()
+            return tv:GetDataIndex(made[2]), tv:GetDataByIndex(1) == made[2], tv.DataCount
+            """);
+        Assert.Equal(new object?[] { 1L, true, 5L }, found);
+        Frames(1);
+        var selected = Run(table, """
+            tv:SetToggleSelect(made[1])
+            local cell = tv:GetCell(0)
+            return tv:LuaGetToggleSelectData() == made[1], cell:GetData() == made[1]
+            """);
+        Assert.Equal(new object?[] { true, true }, selected);
+        Assert.Equal(1, ((SelectCell)table.GetCell(0)!).selects);
+        var removed = Run(table, "tv:RemData(made[3]) return tv.DataCount, tv:GetDataIndex(made[3]), tv:GetDataIndex(made[4])");
+        Assert.Equal(new object?[] { 4L, -1L, 2L }, removed);
+    }
 }

@@ -57,7 +57,7 @@ public class CellShapeComponent : Component
             return;
         }
         _data = shape;
-        if (cacheRectTrans.IsAlive()) cacheRectTrans!.SizeDelta = shape.size;
+        if (OwnRect is { } rect) rect.SizeDelta = shape.size;
         rotateAngle = shape.rotateAngle;
         lineHeight = shape.lineHeight;
         updateRect();
@@ -68,8 +68,11 @@ public class CellShapeComponent : Component
     {
         rotateAngle = rotateAngle,
         lineHeight = lineHeight,
-        size = cacheRectTrans.IsAlive() ? cacheRectTrans!.SizeDelta : Vector2.Zero,
+        size = OwnRect is { } rect ? rect.SizeDelta : Vector2.Zero,
     };
+
+    // The cached rect, or the own one before wake-up (a placeholder of a layout hidden before it woke).
+    private RectTransform? OwnRect => cacheRectTrans.IsAlive() ? cacheRectTrans : Transform as RectTransform;
 
     /// <summary>The first child, when it is a rect transform, is the line.</summary>
     public void SetChildLineRect()
