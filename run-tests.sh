@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Sets up a fresh machine, builds, runs every test project (the desktop smoke test among them) and prints
-# one closing line "N passed, N failed, N skipped" over all of them.
+# Sets up a fresh machine, builds, runs every test project (the desktop smoke test among them) and every bench
+# once in its short mode (one result a bench: it builds and runs), and prints one closing line
+# "N passed, N failed, N skipped" over all of them.
 set -uo pipefail
 cd "$(dirname "$0")"
 
@@ -39,6 +40,15 @@ for proj in tests/*/*.csproj; do
     status=1
   fi
 done
+
+# Every bench once in its short mode (a few rounds, no figures kept): scripts/bench.sh prints one line a bench.
+while IFS= read -r line; do
+  echo "$line"
+  case "$line" in
+    *.Bench:\ passed*) passed=$((passed + 1)) ;;
+    *.Bench:\ failed*) failed=$((failed + 1)); status=1 ;;
+  esac
+done < <(bash scripts/bench.sh --short --no-build 2>&1 | grep -v -E '^[0-9]+ passed, [0-9]+ failed$')
 
 echo "$passed passed, $failed failed, $skipped skipped"
 exit $status

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs what a fresh machine lacks for the window and its tests: a virtual screen, software OpenGL,
-# the openssl and xz tools the cipher and archive tests check against, and nginx for the download tests.
+# the openssl and xz tools the cipher and archive tests check against, nginx for the download tests, and the
+# peers the benches compare against (aria2c, curl).
 # Checks for python3 with moto's server mode, the local object store of the image service's tests and game.
 set -euo pipefail
 
@@ -11,6 +12,8 @@ ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libgl1-mesa-dri)
 command -v openssl >/dev/null 2>&1 || need+=(openssl)
 command -v xz >/dev/null 2>&1 || need+=(xz-utils)
 command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx)
+command -v aria2c >/dev/null 2>&1 || need+=(aria2)
+command -v curl >/dev/null 2>&1 || need+=(curl)
 
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then

@@ -62,6 +62,7 @@ try
         TickFrame();
     }
     Console.WriteLine($"expiry tick of the bundle back-end, {paths.Count:N0} asset proxies over {BundleCount:N0} bundles");
+    Row.Next($"the bundle back-end's expiry tick with {paths.Count:N0} released asset proxies and their {BundleCount:N0} bundles counting down", Goal.Under(50e3));
     Paired.Report(
         new Side($"Update with the {paths.Count:N0} asset proxies and their bundles counting down", manager.Update, Refresh),
         new Side("Update with every proxy referenced", manager.Update, () => { Release(false); TickFrame(); }),
@@ -80,12 +81,15 @@ try
         var file = Path.Combine(folder, bundleName);
         Console.WriteLine($"open a bundle and load one asset: {label} ({new FileInfo(file).Length / 1024.0:F1} KiB)");
         var read = new Side("File.ReadAllBytes", () => GC.KeepAlive(File.ReadAllBytes(file)));
+        var size = $"{new FileInfo(file).Length / 1024.0:F1} KiB";
+        Row.Next($"open a bundle ({label}, {size}) and load one asset through the back-end, and release it", Goal.Within(3, "`File.ReadAllBytes`"));
         Paired.Report(new Side("back-end Load and release", () =>
         {
             if (manager.Load(assetPath, EResourceType.Text) is null) throw new InvalidOperationException("load failed");
             manager.UnLoad(assetPath, true);
             manager.CleanAfterPatchFinish();
         }), read, passesPerRound: 20);
+        Row.Next($"open a bundle ({label}, {size}) and load one asset through the engine alone", Goal.Report("none (the back-end's row has the goal)"));
         Paired.Report(new Side("engine open and load", () =>
         {
             var bundle = Engine.Assets.AssetBundle.LoadFromFile(file) ?? throw new InvalidOperationException("open failed");

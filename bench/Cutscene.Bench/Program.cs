@@ -55,6 +55,7 @@ void Walk(Transform t)
 }
 
 Console.WriteLine($"Rebind of 50 records over {Roots * (PerRoot + 1):N0} objects");
+Row.Next($"`TimelineHelper.Rebind` of 50 records over a scene of {Roots * (PerRoot + 1):N0} objects", Goal.Under(2e6) & Goal.Within(2, "one plain walk (one walk of the scene)"));
 Paired.Report(new Side("TimelineHelper.Rebind", helper.Rebind),
     new Side("one plain walk collecting names", () =>
     {
@@ -65,5 +66,6 @@ Paired.Report(new Side("TimelineHelper.Rebind", helper.Rebind),
 helper.Play();
 for (var i = 0; i < 60; i++) EngineLoop.Step(Dt);
 Console.WriteLine("a frame with a cut-scene of 40 tracks and 400 clips");
+Row.Next("a frame with a cut-scene of 40 activation tracks and 400 clips playing, one whole frame of the loop", Goal.Under(0.1e6) & Goal.NoBytes("per frame"));
 Paired.Report(new Side("cut-scene playing", () => EngineLoop.Step(Dt), Enter: director.Resume),
     new Side("cut-scene paused", () => EngineLoop.Step(Dt), Enter: director.Pause), passesPerRound: 100);

@@ -53,6 +53,8 @@ void On(bool on)
 }
 
 Console.WriteLine($"a frame with {Count:N0} GPU-skinned characters sharing one animation");
+Row.Next($"a frame with {Count:N0} GPU-skinned characters sharing one animation, all walking and in view, one whole frame of the loop",
+    Goal.AboveBaselineUnder(1e6, "the frame with the animators disabled") & Goal.NoBytes("per frame"));
 Paired.Report(new Side("skinned characters' frame", () => EngineLoop.Step(Dt), Enter: () => On(true)),
     new Side("frame with them disabled", () => EngineLoop.Step(Dt), Enter: () => On(false)), passesPerRound: 60);
 On(true);
@@ -71,6 +73,8 @@ var plainOut = new Vector3[mesh.VertexCount];
 var source = mesh.Vertices;
 var one = Matrix4x4.CreateRotationY(0.3f);
 Console.WriteLine("skinning 100 characters of 2,000 vertices on the CPU from the bone texture");
+Row.Next("the window's CPU skinning of 100 characters of 2,000 vertices (four bones a vertex) from the bone texture",
+    Goal.Under(2e6) & Goal.Within(4, "one matrix a vertex") & Goal.NoBytes());
 Paired.Report(new Side("bone-texture skinning, 100 characters", () =>
     {
         foreach (var p in posed) BoneTextureSkinning.Skin(mesh, bones, Bones * 3, new Vector4(0, 0, 0, 0), null, p);

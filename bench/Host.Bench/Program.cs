@@ -20,6 +20,7 @@ void PlainPass()
 }
 
 Console.WriteLine($"{Count:N0} callbacks per pass");
+Row.Next($"`UpdateSystem.DoUpdate()` over {Count:N0} registered callbacks", Goal.Within(2, "the plain loop") & Goal.NoBytes("per pass"), per: Count, unit: "a callback");
 var r = Paired.Report(new Side("UpdateSystem.DoUpdate", system.DoUpdate), new Side("a plain loop over the delegates", PlainPass), passesPerRound: 200);
 Console.WriteLine($"per callback: {r.SubjectNs / Count:F3} ns against {r.BaselineNs / Count:F3} ns (calls made: {sink.Calls})");
 

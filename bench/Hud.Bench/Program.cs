@@ -69,6 +69,8 @@ void Move(float step)
     for (var i = 0; i < targets.Length; i++) targets[i].Position = new Vector3(i % 20 * 2 - 20 + offset, 0, i / 20 * 2);
 }
 
+Row.Next($"{Elements} world HUD elements (a sliced plate image and a name text each) following targets that move 0.02 a frame: every mesh rebuilt every frame, one whole frame of the loop",
+    Goal.Under(0.5e6, "of host work per frame") & Goal.NoBytes("per frame"));
 Paired.Report(
     new Side($"frame with {Elements} elements following targets moving 0.02 a frame", () => EngineLoop.Step(1f / 60), Prepare: () => Move(0.02f)),
     new Side("the same frame with the targets still", () => EngineLoop.Step(1f / 60)),
@@ -76,18 +78,28 @@ Paired.Report(
 builds = 0;
 Frames(60, 0.02f);
 Console.WriteLine($"moving 0.02 a frame: {builds / 60.0:F1} mesh builds a frame, {canvas.BatchCount} batch(es)");
+Row.Note($"{builds / 60.0:F0} mesh builds a frame, {canvas.BatchCount} batch(es)");
+Row.Check("one batch", canvas.BatchCount == 1);
 builds = 0;
 Frames(60, 0.004f);
 Console.WriteLine($"moving 0.004 a frame: {builds / 60.0:F1} mesh builds a frame (a rebuild once a move adds up to 0.01)");
+var slowBuilds = builds / 60.0;
+Row.Next($"the same {Elements} elements with targets moving 0.004 a frame: a rebuild once the moves add up to 0.01", Goal.Under(1e6, "per frame") & Goal.NoBytes("per frame"));
 Paired.Report(
     new Side($"frame with {Elements} elements following targets moving 0.004 a frame", () => EngineLoop.Step(1f / 60), Prepare: () => Move(0.004f)),
     new Side("the same frame with the targets still", () => EngineLoop.Step(1f / 60)),
     passesPerRound: 20);
 
+Row.Note($"{slowBuilds:F0} mesh builds a frame");
+// Every element's two graphics at most once in the frames a 0.01 move takes at 0.004 a frame.
+Row.Check("meshes rebuilt only after a 0.01 move", slowBuilds <= 2 * Elements * 0.004 / 0.01);
+Row.Check("one batch per font and atlas", canvas.BatchCount == 1);
+
 var label = new SceneObject("label", typeof(RectTransform)).AddComponent<ZVHyperLinkText>();
 label.Font = font;
 var hostile = Repeat("[a#", 64 * 1024);
 var plain = Repeat("abc", 64 * 1024);
+Row.Next("the link label parsing 64 KB of repeated \"[a#\"", Goal.Within(3, "64 KB without brackets"));
 Paired.Report(
     new Side("parse 64 KB of repeated \"[a#\"", () => label.text = hostile),
     new Side("parse 64 KB without brackets", () => label.text = plain),
@@ -95,6 +107,8 @@ Paired.Report(
 // The dearest text found: a closing bracket at the very end, so that every one of its 21,845 brackets is tried.
 var dearest = Repeat("[a|", 64 * 1024 - 1) + "]";
 var quarter = Repeat("[a|", 16 * 1024 - 1) + "]";
+Row.Next("the link label parsing 64 KB of repeated \"[a|\" closed by one \"]\" at its end, so that each of its 21,845 brackets is tried",
+    Goal.Within(6, "16 KB of the same (linear in the text)"));
 Paired.Report(
     new Side("parse 64 KB of repeated \"[a|\" closed at the end", () => label.text = dearest),
     new Side("parse 16 KB of the same", () => label.text = quarter),

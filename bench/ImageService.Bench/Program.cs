@@ -37,6 +37,7 @@ void PlainChecks()
     }
 }
 Console.WriteLine($"{Proxies:N0} unreferenced proxies, none expired");
+Row.Next($"a frame with the image service holding {Proxies:N0} unreferenced proxies, none expired, one whole frame of the loop", Goal.Under(0.2e6) & Goal.NoBytes("per frame"));
 Paired.Report(new Side("a frame with ImageService's update", () => EngineLoop.Step(0)), new Side("a plain loop over the same checks", PlainChecks), passesPerRound: 50);
 EngineObject.DestroyImmediate(cached.SceneObject);
 Console.WriteLine($"(plain loop found {expired} expired)");
@@ -98,6 +99,7 @@ void PlainHttpClient()
 }
 
 Console.WriteLine($"{Downloads} downloads of a {png.Length / 1024.0:F0} KiB 256x256 PNG, {InFlight} at a time");
+Row.Next($"{Downloads} downloads of a {png.Length / 1024.0:F0} KiB 256×256 PNG from a loopback server into textures, {InFlight} at a time", Goal.Within(1.5, "`HttpClient`"));
 var r = Paired.Report(new Side("ImageService.DownLoad into textures", ThroughTheService), new Side("HttpClient GET and the same decoder", PlainHttpClient), passesPerRound: 1, rounds: 31, warmupMs: 3000);
 Console.WriteLine($"per download: {r.SubjectNs / Downloads / 1000:F0} µs against {r.BaselineNs / Downloads / 1000:F0} µs (failures {failures})");
 

@@ -41,6 +41,8 @@ void Toggle()
 void Frame() => EngineLoop.Step(1f / 60);
 
 Console.WriteLine($"{Units:N0} pooled units (two components, three children) toggled off and on, {Busy:N0} per-frame components in the scene");
+Row.Next($"putting {Units:N0} pooled units (two components, three children each) to sleep and waking them, among {Busy:N0} per-frame components",
+    Goal.Under(0.5e6, $"with the {Busy:N0} present") & Goal.NoBytes("per frame"));
 Paired.Report(
     new Side($"toggle {Units:N0} units among {Busy:N0} per-frame components", Toggle, Frame, () => busyRoot.SetActive(true)),
     new Side($"toggle {Units:N0} units, the {Busy:N0} asleep", Toggle, Frame, () => busyRoot.SetActive(false)),
@@ -54,6 +56,7 @@ void PlainLoop()
     foreach (var unit in units) unit.GetComponent<Worker>()!.Work();
 }
 Console.WriteLine($"a resting frame: {Busy + Units:N0} per-frame components and {Waiting} waiting routines");
+Row.Next($"a resting frame, `EngineLoop.Step` over {Busy + Units:N0} per-frame components and {Waiting} waiting routines", Goal.NoBytes("per frame"));
 Paired.Report(
     new Side("EngineLoop.Step", Frame),
     new Side("a plain loop over the same components' work", PlainLoop),

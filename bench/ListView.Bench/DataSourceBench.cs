@@ -26,6 +26,7 @@ internal static class DataSourceBench
         var shown = new List<object>();
 
         Console.WriteLine("visible set of a 20-row view at row 900,000 of 1,000,000:");
+        Row.Next($"the list view's visible-set query over {Count:N0} list data, a 20-row view at row 900,000", Goal.FasterBy(100, "the plain pass") & Goal.NoBytes("per query"));
         var query = Paired.Report(
             new Side("searched", () => source.GetCurViewData(view, false, 1, positions, indexes, shown)),
             new Side("plain pass", () => source.ScanCurViewData(view, false, 1, positions, indexes, shown)),
@@ -36,6 +37,7 @@ internal static class DataSourceBench
         var announced = 0;
         ListTableViewDataScr? filled = null;
         List<object>? list = null;
+        Row.Next($"{Count:N0} `AddData` calls, each announced to a listener and laid out", Goal.Within(3, "filling them by hand"));
         Paired.Report(
             new Side("AddData", () =>
             {

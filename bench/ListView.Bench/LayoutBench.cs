@@ -39,6 +39,7 @@ internal static class LayoutBench
         }
 
         Console.WriteLine($"recording the positions of {Rows:N0} data:");
+        Row.Next($"recording the positions of {Rows:N0} data for the layout animation (`RecordStartDataPos`)", Goal.Within(2, "filling the dictionaries"));
         Paired.Report(new Side("RecordStartDataPos", () => list.RecordStartDataPos()), new Side("two dictionaries by hand", ByHand),
             passesPerRound: 5, rounds: 21, warmupMs: 3000);
 
@@ -50,6 +51,8 @@ internal static class LayoutBench
         for (var i = 0; i < 200; i++) EngineLoop.Step(1f / 60);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 2000; i++) EngineLoop.Step(1f / 60);
-        Console.WriteLine($"interpolation frames: {(GC.GetAllocatedBytesForCurrentThread() - before) / 2000.0:0.###} B/frame over 2,000 frames");
+        var interpolation = (GC.GetAllocatedBytesForCurrentThread() - before) / 2000.0;
+        Console.WriteLine($"interpolation frames: {interpolation:0.###} B/frame over 2,000 frames");
+        Row.Check("interpolation frames 0 bytes", interpolation == 0);
     }
 }

@@ -39,12 +39,15 @@ public static class LuaBuildBench
         Console.WriteLine($"{Rows:N0} AppendData calls in one Lua loop:");
         var frames = new List<double>();
         var shown = 0;
+        Row.Next($"{Rows:N0} `tv:AppendData(i)` calls in one Lua loop, then the late frame that rebuilds the shown cells", Goal.Within(3, "the no-op loop"));
         Paired.Report(
             new Side("table:AppendData(i)", () => lua.Run("fill(list)", "fill"), Prepare: () => shown = RebuildAndClear(list, frames)),
             new Side("host no-op", () => lua.Run("fill(noop)", "fill"), Prepare: () => { }),
             passesPerRound: 1, rounds: 9, warmupMs: 2000);
         frames.RemoveAt(0);
         Console.WriteLine($"  the late frame after (one rebuild): median {Paired.Time(Paired.Median(frames.ToArray()))}, worst {Paired.Time(frames.Max())} ({shown} cells made)");
+        Row.Note($"the late frame {Paired.Time(Paired.Median(frames.ToArray()))}");
+        Row.Check("the late frame under 5 ms", Paired.Median(frames.ToArray()) < 5e6);
     }
 
     // The frame after a fill rebuilds the shown cells; it is timed, then the table is emptied for the next pass.

@@ -62,11 +62,14 @@ internal static class MoveBench
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 2000.0;
         Console.WriteLine($"timed moves between rows 0 and {Far:N0} of {Rows:N0} ({path.Count} frames a move, {list.CellCount} cells shown):");
         Console.WriteLine($"  {bytes:0.###} B/frame over 2,000 frames of moves (the move starts included)");
+        Row.Next($"timed moves (`SetDataVisable({Far}, Normal)` and back to row 0) across the sample's {Rows:N0}-row list, one whole frame of the loop",
+            Goal.AboveBaselineUnder(1e6, "with the table disabled and the content moved by hand"));
         var result = Paired.Measure(
             new Side("table moving", () => EngineLoop.Step(1f / 60), Prepare: NextMove, Enter: () => list.Enabled = true),
             new Side("table disabled", () => EngineLoop.Step(1f / 60), Prepare: ByHand, Enter: () => list.Enabled = false),
             passesPerRound: 100, rounds: 21, warmupMs: 3000);
         Console.WriteLine(result);
         Console.WriteLine($"  difference {Paired.Time(result.SubjectNs - result.BaselineNs)} per frame; p99 of the table's frames {Paired.Time(result.SubjectP99Ns)}");
+        Row.Check("0 bytes per frame, move starts included", bytes == 0);
     }
 }

@@ -52,6 +52,7 @@ void ToggleFrame()
     }
 }
 Console.WriteLine($"{Cycle:N0} releases and re-requests of pooled instances of one path, served in one DoUpdate, per frame");
+Row.Next($"asset loader: {Cycle:N0} releases and re-requests of pooled instances of one path, one `DoUpdate`", Goal.Under(1e6, "per frame"));
 Paired.Report(new Side("release, re-request and DoUpdate", CycleFrame, Frame), new Side("the engine's deactivation and reactivation alone", ToggleFrame, Frame),
     passesPerRound: 20);
 if (instances.Any(o => !o.IsAlive() || !o!.ActiveSelf)) throw new InvalidOperationException("an instance was not handed back");
@@ -74,6 +75,7 @@ void AgeAll()
 }
 Console.WriteLine($"DoUpdate of a frame in which {Idle:N0} pooled instances only wait");
 void GameFrame() => EngineLoop.Step(1f / 60);
+Row.Next($"asset loader `DoUpdate` with {Idle:N0} idle pooled instances", Goal.Under(50e3));
 Paired.Report(new Side("AssetLoader.DoUpdate", idleLoader.DoUpdate, GameFrame), new Side($"a plain loop ageing {Idle:N0} numbers", AgeAll, GameFrame),
     passesPerRound: 50);
 if (idleInstances.Any(o => !o.IsAlive() || o!.ActiveSelf)) throw new InvalidOperationException("a pooled instance expired or woke");

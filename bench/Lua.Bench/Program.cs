@@ -24,6 +24,7 @@ for (int i = 0; i < Handlers; i++) actions[i] = env.ToDelegate<Action>((LuaFunct
 var callAllInLua = (LuaFunction)env.Run("return function() for i = 1, #handlers do handlers[i]() end end")[0]!;
 
 Console.WriteLine($"(a) {Handlers:N0} script functions called once per frame");
+Row.Next($"{Handlers:N0} script functions called as delegates per frame, and the Lua tick", Goal.Under(0.5e6));
 Paired.Report(
     new Side("as Action delegates from C#, and the tick", () =>
     {
@@ -71,10 +72,13 @@ raw.LoadString($"local f = load([==[{OffsetLoop}]==]) return f(Offset, V3, {Call
 int rawOffsetChunk = raw.Ref(KeraLua.LuaRegistry.Index);
 
 Console.WriteLine($"(b) host static Sum3(a, b, c, out p) from Lua, {CallsPerPass:N0} calls per pass (last: {checkSum[0]}, {checkSum[1]})");
+Row.Next("a Lua call of a host static with three numbers and one out-parameter", Goal.Within(3, "KeraLua by hand"), per: CallsPerPass, unit: "a call");
 var sum = Paired.Report(new Side("through the binding", () => env.Call(boundSum, CallsPerPass)),
     new Side("by hand through KeraLua", () => RunRaw(raw, rawSumChunk)), passesPerRound: 3);
 Console.WriteLine($"    per call: {sum.SubjectNs / CallsPerPass:F1} ns against {sum.BaselineNs / CallsPerPass:F1} ns");
 Console.WriteLine($"(c) host static Offset(Vector3, d) -> Vector3 from Lua, {CallsPerPass:N0} calls per pass (last: {checkOffset[0]}, {checkOffset[1]})");
+Row.Next("a Lua call of a host static taking a `Vector3` and a number and giving a `Vector3` (a script value table each way)",
+    Goal.Within(3, "the same conversion by hand through KeraLua"), per: CallsPerPass, unit: "a call");
 var off = Paired.Report(new Side("through the binding", () => env.Call(boundOffset, CallsPerPass)),
     new Side("the same conversion by hand through KeraLua", () => RunRaw(raw, rawOffsetChunk)), passesPerRound: 3);
 Console.WriteLine($"    per call: {off.SubjectNs / CallsPerPass:F1} ns against {off.BaselineNs / CallsPerPass:F1} ns");

@@ -27,6 +27,7 @@ var emptyLoop = (LuaFunction)env.Run("""
     """, "bench")[0]!;
 
 Console.WriteLine($"{Calls:N0} calls from Lua per pass");
+Row.Next($"`LuaUtils.SetLocalPosition` from Lua, {Calls:N0} calls", Goal.Under(5e6));
 var r = Paired.Report(
     new Side("transform:SetLocalPosition(x, y, z)", () => env.Call(moveLoop, Calls)),
     new Side("an empty Lua function", () => env.Call(emptyLoop, Calls)),

@@ -36,6 +36,8 @@ try
 
     Console.WriteLine($"mapping file {new FileInfo(mappingPath).Length / 1024.0 / 1024.0:F2} MiB, {Bundles:N0} bundles, {Bundles * AssetsPerBundle:N0} assets; both read the file from disk");
     // A full collection before each pass, untimed, so that neither side pays for the other's garbage.
+    Row.Next($"reading a bundle mapping of {Bundles * AssetsPerBundle:N0} assets and {Bundles:N0} bundles ({new FileInfo(mappingPath).Length / 1024.0 / 1024.0:F1} MiB)",
+        Goal.Within(2, "reading the file and `JsonDocument.Parse`"));
     Paired.Report(new Side("AssetBundleUtility.ReadMappingConfig", LoadMapping, Collect), new Side("File.ReadAllBytes and JsonDocument.Parse", ParseDocument, Collect),
         passesPerRound: 3, rounds: 21, warmupMs: 3000);
 }

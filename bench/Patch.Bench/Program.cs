@@ -1,3 +1,4 @@
+using Bench;
 using Host.Tests.TestSupport;
 using System.Diagnostics;
 using System.Globalization;
@@ -10,9 +11,10 @@ using Core.Patch;
 // default 4 threads and MD5 check of every block, against aria2c -x4 -s4 on the same server, in paired runs that
 // alternate which goes first (needs nginx and aria2c).
 // Usage: dotnet run -c Release --project bench/Patch.Bench [work folder]
-const int FileSize = 512 << 20;
 const int BlockSize = 1 << 20;
-const int Runs = 5;
+// The short mode moves 32 MiB once.
+var fileSize = Row.Short ? 32 << 20 : 512 << 20;
+var runs = Row.Short ? 1 : 5;
 
 var work = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "patch-bench"));
 var www = Path.Combine(work, "www");
@@ -23,7 +25,7 @@ Engine.Application.ConfigureFolders(Path.Combine(work, "content"), data);
 Engine.EngineLog.ConsoleOutput = false;
 
 var source = Path.Combine(www, "patch.bin");
-var (blockMd5, sourceMd5) = WriteSource(source);
+var (blockMd5, sourceMd5) = WriteSource(source, fileSize);
 
 if (!(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "aria2c"))))
     throw new InvalidOperationException("aria2c is required for the comparison (apt-get install aria2)");
@@ -39,7 +41,7 @@ var theirs = Path.Combine(ariaDir, "patch.bin");
 var downloader = new AsyncPatchBlockDownloader();
 var oursRuns = new List<(double wall, double cpu)>();
 var ariaRuns = new List<(double wall, double cpu)>();
-for (var run = -1; run < Runs; run++) // run -1 warms up the page cache, the JIT and both clients
+for (var run = -1; run < runs; run++) // run -1 warms up the page cache, the JIT and both clients
 {
     (double wall, double cpu) o, a;
     // Each goes first in turn, so that whatever else the machine does falls on both alike.
@@ -74,16 +76,22 @@ for (var run = -1; run < Runs; run++) // run -1 warms up the page cache, the JIT
     return r;
 }
 
-double mib = FileSize / (1024.0 * 1024);
+double mib = fileSize / (1024.0 * 1024);
 var oursWall = Median(oursRuns.Select(r => r.wall));
 var ariaWall = Median(ariaRuns.Select(r => r.wall));
 var oursCpu = Median(oursRuns.Select(r => r.cpu));
 var ariaCpu = Median(ariaRuns.Select(r => r.cpu));
-Console.WriteLine($"{Environment.ProcessorCount} CPUs, {mib:F0} MiB in {FileSize / BlockSize} blocks of {BlockSize >> 20} MiB, median of {Runs} runs");
+Console.WriteLine($"{Environment.ProcessorCount} CPUs, {mib:F0} MiB in {fileSize / BlockSize} blocks of {BlockSize >> 20} MiB, median of {runs} runs");
 Console.WriteLine($"host downloader (4 threads, MD5 per block): {oursWall * 1000:F0} ms, {mib / oursWall:F0} MiB/s, CPU {oursCpu * 1000 / mib:F2} ms/MiB");
 Console.WriteLine($"aria2c -x4 -s4:                            {ariaWall * 1000:F0} ms, {mib / ariaWall:F0} MiB/s, CPU {ariaCpu * 1000 / mib:F2} ms/MiB");
 var ratios = oursRuns.Zip(ariaRuns, (o, a) => a.wall / o.wall).OrderBy(r => r).ToArray();
 Console.WriteLine($"throughput host/aria2c: median of paired runs {ratios[ratios.Length / 2]:F2} (runs {ratios[0]:F2}–{ratios[^1]:F2})");
+// The row's ratio is of times, as every row's: the host's over aria2c's.
+var times = oursRuns.Zip(ariaRuns, (o, a) => o.wall / a.wall).ToArray();
+Row.Next($"{mib:F0} MiB patch of {BlockSize >> 20} MiB blocks from nginx on 127.0.0.1, 4 threads, MD5 of every block", Goal.SpeedOf(0.8, "aria2c -x4 -s4"));
+Row.Add(new PairedResult("host downloader", "aria2c -x4 -s4", oursWall * 1e9, ariaWall * 1e9, Paired.Median(times), Paired.Quantile(times, 0.25),
+    Paired.Quantile(times, 0.75), double.NaN, double.NaN, double.NaN));
+Row.Note($"{mib / oursWall:F0} MiB/s, {oursCpu * 1000 / mib:F2} ms CPU per MiB against aria2c's {mib / ariaWall:F0} MiB/s, {ariaCpu * 1000 / mib:F2} ms");
 
 Directory.Delete(work, recursive: true);
 
@@ -138,14 +146,14 @@ static double Median(IEnumerable<double> values)
     return sorted[sorted.Length / 2];
 }
 
-static (List<string> blocks, string whole) WriteSource(string path)
+static (List<string> blocks, string whole) WriteSource(string path, int fileSize)
 {
     var md5 = new List<string>();
     using var whole = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
     var random = new Random(1);
     var buffer = new byte[BlockSize];
     using var fs = File.Create(path);
-    for (var done = 0; done < FileSize; done += BlockSize)
+    for (var done = 0; done < fileSize; done += BlockSize)
     {
         random.NextBytes(buffer);
         fs.Write(buffer);

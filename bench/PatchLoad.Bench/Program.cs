@@ -2,15 +2,15 @@ using System.Diagnostics;
 using System.Globalization;
 using Core;
 using Core.Patch;
+using Bench;
 using Host.Tests.TestSupport;
+using static Transfer;
 
 // The patch engine under load: 2 GiB in 16 files of 1 MiB blocks, 8 download threads, from a loopback server
 // that answers 5 % of the requests with a fault (a wrong byte, a dropped connection, a 500, a short body).
 // Subject: that faulty run; baseline: the same transfer without faults, interleaved (faulty, clean, clean,
 // faulty). Every file must come out right (MD5) or fail with its stated text; the peak working set of the
 // downloading process above the start of a run is measured against the write queue's bound.
-const int Files = 16;
-const int FileSize = 128 << 20;
 const int BlockSize = 1 << 20;
 const int Threads = 8;
 const double FaultShare = 0.05;
@@ -41,12 +41,12 @@ var port = int.Parse(server.StandardOutput.ReadLine()!, CultureInfo.InvariantCul
 // A first small run warms up the JIT, the thread pool and the connections; it is not counted.
 Run(false, 2);
 var runs = new List<(bool faulty, double seconds, long peak)>();
-foreach (var withFaults in new[] { true, false, false, true }) runs.Add(Run(withFaults, Files));
+foreach (var withFaults in Row.Short ? new[] { true, false } : new[] { true, false, false, true }) runs.Add(Run(withFaults, Files));
 server.StandardInput.Close();
 server.WaitForExit();
 var faults = server.StandardOutput.ReadToEnd().Trim();
 
-const double gib = (double)Files * FileSize / (1L << 30);
+var gib = (double)Files * FileSize / (1L << 30);
 Console.WriteLine($"{Environment.ProcessorCount} CPUs, {gib:F0} GiB in {Files} files of {FileSize >> 20} MiB, blocks of {BlockSize >> 20} MiB, {Threads} download threads");
 Console.WriteLine($"write queue: {PatchConfig.DownloadBlockWriteQueueSize} blocks ({PatchConfig.DownloadBlockWriteQueueSize * BlockSize >> 20} MiB), block buffer limit {PatchConfig.BlockBufferLimit >> 20} MiB; the server answered {faults} requests with a fault");
 foreach (var r in runs)
@@ -57,6 +57,15 @@ foreach (var r in runs)
 var subject = runs.Where(r => r.faulty).Select(r => r.seconds).ToArray();
 var baseline = runs.Where(r => !r.faulty).Select(r => r.seconds).ToArray();
 Console.WriteLine($"time faulty/clean: {subject.Zip(baseline, (s, b) => s / b).Average():F2}; largest peak above the start {runs.Max(r => r.peak) >> 20} MiB");
+var ratios = subject.Zip(baseline, (s, b) => s / b).ToArray();
+// What the download may hold: the write queue, the block buffers and the blocks in flight, with room for the runtime.
+var bound = 4L * (PatchConfig.DownloadBlockWriteQueueSize * BlockSize + PatchConfig.BlockBufferLimit + Threads * BlockSize);
+Row.Next($"{gib:F0} GiB patch ({Files} files of {FileSize >> 20} MiB, {BlockSize >> 20} MiB blocks), {Threads} threads, from a loopback server in its own process that faults {FaultShare * 100:F0} % of its answers",
+    Goal.That("every file right or failed with its text", true));
+Row.Add(new PairedResult("with faults", "the same transfer without faults", Paired.Median(subject) * 1e9, Paired.Median(baseline) * 1e9, Paired.Median(ratios),
+    Paired.Quantile(ratios, 0.25), Paired.Quantile(ratios, 0.75), double.NaN, double.NaN, double.NaN));
+Row.Note($"{gib * 1024 / Paired.Median(subject):F0} MiB/s; peak working set {runs.Max(r => r.peak) >> 20} MiB above the run's start");
+Row.Check($"memory bounded by the write queue, not by the transfer (peak under {bound >> 20} MiB)", runs.Max(r => r.peak) < bound);
 Directory.Delete(work, recursive: true);
 return 0;
 
@@ -159,4 +168,11 @@ static long Peak()
             return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
     }
     throw new InvalidOperationException("no VmHWM in /proc/self/status");
+}
+
+/// <summary>The transfer's size: 16 files of 128 MiB, or 2 of 16 MiB in the short mode.</summary>
+internal static class Transfer
+{
+    public static readonly int Files = Row.Short ? 2 : 16;
+    public static readonly int FileSize = Row.Short ? 16 << 20 : 128 << 20;
 }

@@ -54,10 +54,12 @@ void Move()
 }
 
 Console.WriteLine($"{boxes.Count:N0} box colliders");
+Row.Next($"the first physics query of a frame among {boxes.Count:N0} still box colliders", Goal.Under(20e3));
 Paired.Report(
     new Side("first query of a frame, nothing moved", Query, Frame),
     new Side("a second query in the same frame", Query, () => { Frame(); Query(); }),
     passesPerRound: 50);
+Row.Next($"the first physics query of a frame after {moved.Length:N0} of the {boxes.Count:N0} box colliders moved", Goal.Under(300e3));
 Paired.Report(
     new Side($"first query of a frame, {moved.Length:N0} moved", Query, () => { Frame(); Move(); }),
     new Side("a second query in the same frame", Query, () => { Frame(); Move(); Query(); }),
@@ -66,6 +68,7 @@ Paired.Report(
 var hits = 0;
 foreach (var (name, rays) in new[] { ("straight down", down), ("across the field", across), ("above the field (misses)", above) })
 {
+    Row.Next($"raycast {name} among {boxes.Count:N0} box colliders", Goal.Under(20e3), per: Rays, unit: "a ray");
     Paired.Report(
         new Side($"raycast {name}", () =>
         {

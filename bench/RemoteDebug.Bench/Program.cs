@@ -73,6 +73,11 @@ void LogFileTransfer()
     var r = ratios.ToArray();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"getlogfile of {mib:F0} MiB by curl, medians of {Runs} rounds: debug service {om * 1000:F0} ms ({mib / om:F0} MiB/s), nginx {nm * 1000:F0} ms ({mib / nm:F0} MiB/s); service at {Paired.Median(r):F2}x of nginx's speed (quartiles {Paired.Quantile(r, 0.25):F2}–{Paired.Quantile(r, 0.75):F2})"));
+    var times = oursRuns.Zip(nginxRuns, (o, n) => o / n).ToArray();
+    Row.Next($"\"getlogfile\" of a {mib:F0} MiB log over loopback, fetched by `curl`", Goal.SpeedOf(0.8, "nginx"));
+    Row.Add(new PairedResult("debug service", "nginx serving the same file", om * 1e9, nm * 1e9, Paired.Median(times), Paired.Quantile(times, 0.25),
+        Paired.Quantile(times, 0.75), double.NaN, double.NaN, double.NaN));
+    Row.Note(string.Create(CultureInfo.InvariantCulture, $"{mib / om:F0} MiB/s against nginx's {mib / nm:F0} MiB/s"));
 }
 
 void LogMessages()
@@ -85,6 +90,8 @@ void LogMessages()
         .Select(i => i % 10 == 0 ? "ui: panel opened" : $"battle: unit {i} moved to ({i % 97}, {i % 31}) after {i % 7} turns, hp {i % 500}")
         .ToArray();
     var batch = new StringBuilder();
+    Row.Next($"{perSecond:N0} log messages in one second through the debug-server client's `OnLogMessage`, batch close and post included",
+        Goal.Under(2e3, "a message"), per: perSecond, unit: "a message");
     var result = Paired.Measure(
         new Side("OnLogMessage, 10,000 messages in a second", () =>
         {
@@ -128,6 +135,8 @@ void RestingFrames()
     EngineObject.DestroyImmediate(client.SceneObject);
     var without = Allocated(600);
     Console.WriteLine($"600 frames (10 s) without messages: {withClient} bytes with the client, {without} bytes without it");
+    Row.Next("the frame loop with the debug-server client at rest, 600 frames without a message", Goal.NoBytes("with the client at rest"), per: 600, unit: "a frame");
+    Row.Add(new PairedResult("with the client", "without it", double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, withClient, without, double.NaN));
 
     static long Allocated(int frames)
     {

@@ -5,8 +5,9 @@ using Core;
 // File MD5 against md5sum on one 256 MiB file, and LZMA unpacking against xz on one 64 MiB archive, each pair
 // measured in one run, interleaved (needs md5sum and xz).
 // Usage: dotnet run -c Release --project bench/Resources.Bench [work folder]
-const long HashFileSize = 256L << 20;
-const long UnpackedSize = 64L << 20;
+// The short mode takes small files: packing the 64 MiB one with xz alone takes a minute.
+var hashFileSize = Row.Short ? 16L << 20 : 256L << 20;
+var unpackedSize = Row.Short ? 4L << 20 : 64L << 20;
 const int Runs = 7;
 
 var work = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "resources-bench"));
@@ -16,23 +17,25 @@ Engine.Application.ConfigureFolders(Path.Combine(work, "content"), data);
 Engine.EngineLog.ConsoleOutput = false;
 
 var hashFile = Path.Combine(data, "hash.bin");
-WriteRandomFile(hashFile, HashFileSize);
+WriteRandomFile(hashFile, hashFileSize);
 
 // ---- MD5 ----
 string ours = "", theirs = "";
 Console.WriteLine("MD5 of a 256 MiB file");
+Row.Next($"MD5 of a {hashFileSize >> 20} MiB file", Goal.Within(1.2, "`md5sum`"));
 Paired.Report(new Side("CommonUtility.CalFileMD5", () => CommonUtility.CalFileMD5(hashFile, out ours)),
     new Side("md5sum", () => theirs = Run("md5sum", $"\"{hashFile}\"").Split(' ')[0]), passesPerRound: 1, rounds: Runs, warmupMs: 1);
 if (ours != theirs) throw new InvalidOperationException($"MD5 differs: {ours} vs {theirs}");
 
 // ---- LZMA unpack ----
 var plain = Path.Combine(data, "plain.bin");
-WriteMixedFile(plain, UnpackedSize);
+WriteMixedFile(plain, unpackedSize);
 var archive = Path.Combine(data, "plain.lzma");
 Run("sh", $"-c \"xz --format=lzma -z -c '{plain}' > '{archive}'\"");
 var oursOut = Path.Combine(data, "ours.bin");
 var toolOut = Path.Combine(data, "xz.bin");
-Console.WriteLine($"LZMA unpack of a {new FileInfo(archive).Length / (1024.0 * 1024):F1} MiB archive to {UnpackedSize >> 20} MiB");
+Console.WriteLine($"LZMA unpack of a {new FileInfo(archive).Length / (1024.0 * 1024):F1} MiB archive to {unpackedSize >> 20} MiB");
+Row.Next($"LZMA unpack of a {unpackedSize >> 20} MiB file from its {new FileInfo(archive).Length / (1024.0 * 1024):F1} MiB archive", Goal.Report());
 Paired.Report(new Side("ZipUtility.UnZipBySeven", () => ZipUtility.UnZipBySeven(archive, oursOut, null)),
     new Side("xz --format=lzma -d", () => Run("sh", $"-c \"xz --format=lzma -d -c '{archive}' > '{toolOut}'\"")), passesPerRound: 1, rounds: Runs, warmupMs: 1);
 CommonUtility.CalFileMD5(oursOut, out var a);

@@ -43,6 +43,7 @@ Console.WriteLine($"path: {path.Status}, {path.Corners.Length} corners");
 var sink = 0f;
 var centres = new Vector3[data.TriangleCount];
 for (var t = 0; t < centres.Length; t++) centres[t] = (data.GetVertex(t, 0) + data.GetVertex(t, 1) + data.GetVertex(t, 2)) / 3;
+Row.Next($"`NavMesh.CalculatePath` corner to corner across {data.TriangleCount:N0} triangles whose walls make one winding corridor", Goal.Under(1e6));
 Paired.Report(
     new Side("CalculatePath corner to corner through the winding corridor", () => NavMesh.CalculatePath(from, to, -129, path)),
     new Side("one plain pass over every triangle's centre", () =>
@@ -54,6 +55,7 @@ Paired.Report(
 var random = new Random(3);
 var points = Enumerable.Range(0, 64).Select(_ => new Vector3((float)random.NextDouble() * 120 - 10, (float)random.NextDouble() * 4 - 2, (float)random.NextDouble() * 120 - 10)).ToArray();
 var next = 0;
+Row.Next($"`NavMesh.SamplePosition` within 10 units on the same {data.TriangleCount:N0} triangles", Goal.Under(20e3) & Goal.FasterBy(10, "the scan (an index, not a scan)"));
 Paired.Report(
     new Side("SamplePosition within 10 units", () => NavMesh.SamplePosition(points[next++ & 63], out _, 10, NavMesh.AllAreas)),
     new Side("a scan of every triangle's nearest point", () =>
@@ -94,6 +96,8 @@ SkillBoxDrawer.Draw();
 var segments = ImmediateLines.Segments.Count;
 Console.WriteLine($"{segments:N0} segments a draw");
 var points2 = ImmediateLines.Segments.Select(s => (s.Start, s.End)).ToArray();
+Row.Next($"`SkillBoxDrawer.Draw` of 500 shapes (every kind) whose 400 attack boxes move every frame and keep 2 s trails: {segments:N0} segments",
+    Goal.Within(1.5, "writing the same segments") & Goal.NoBytes("per frame"));
 Paired.Report(
     new Side("SkillBoxDrawer.Draw of 500 shapes with trails", SkillBoxDrawer.Draw, Frame),
     new Side("a plain loop writing the same segments", () =>

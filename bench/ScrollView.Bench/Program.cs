@@ -73,12 +73,14 @@ CountingImage.Builds = CountingText.Builds = 0;
 var before = content.AnchoredPosition.Y;
 
 Console.WriteLine($"{Rows} rows of an image and a text ({Rows * 2 + 2} graphics), a vertical layout and a rect mask");
+Row.Next($"dragging a {Rows}-row scroll view (an image and a text label a row, vertical layout, rect mask) on an overlay canvas, one whole frame of the loop",
+    Goal.Under(0.5e6, "per frame") & Goal.NoBytes("per frame"));
 var result = Paired.Report(
     new Side("a frame dragging the list", Drag),
     new Side("a frame holding it still", Hold),
     passesPerRound: 200);
 Console.WriteLine($"row meshes built while dragging: {CountingImage.Builds} images, {CountingText.Builds} texts; the list moved {MathF.Abs(content.AnchoredPosition.Y - before):0} units from where the runs began");
-Console.WriteLine(result.SubjectNs < 500_000 ? "goal met: under 0.5 ms per frame" : "goal missed: 0.5 ms per frame");
+Row.Check("no row mesh rebuilt", CountingImage.Builds + CountingText.Builds == 0);
 
 static T Rect<T>(Component parent, string name, Vector2 size) where T : Component
 {

@@ -14,7 +14,7 @@ using ZolVane.SDK.ZVC;
 //     proxy's dispatch to the receiver, against JsonDocument.Parse of the same text, in a paired run.
 const int WritesPerSample = 20_000;
 const int TracesPerSample = 20_000;
-const int Samples = 15;
+var samples = Row.Short ? 3 : 15;
 
 var map = new Dictionary<string, object?>();
 for (var i = 0; i < 37; i++)
@@ -33,7 +33,7 @@ using var utf8 = new Utf8JsonWriter(buffer, options);
 
 var sdk = new List<double>();
 var baseline = new List<double>();
-for (var s = 0; s < Samples; s++)
+for (var s = 0; s < samples; s++)
 {
     var sw = Stopwatch.StartNew();
     for (var i = 0; i < WritesPerSample; i++) _ = ZVCJson.Serialize(map);
@@ -70,7 +70,7 @@ for (var i = 0; i < 20; i++) properties["prop_" + i] = i % 2 == 0 ? "值 " + i :
 
 var traceUs = new List<double>();
 long bytes = 0;
-for (var s = 0; s < Samples; s++)
+for (var s = 0; s < samples; s++)
 {
     var before = GC.GetAllocatedBytesForCurrentThread();
     var sw = Stopwatch.StartNew();
@@ -96,9 +96,19 @@ var receivedBefore = received;
 proxy.FromNativeSdkMessage(message);
 if (received != receivedBefore + 1) throw new InvalidOperationException("the receiver missed the message");
 
+// Paired sample by sample, before the medians sort the lists.
+var writerRatios = sdk.Zip(baseline, (a, b) => a / b).ToArray();
 double sdkNs = Median(sdk), baseNs = Median(baseline);
 Console.WriteLine($"(a) SDK JSON writer, 37 members        {sdkNs,8:F0} ns   Utf8JsonWriter {baseNs,8:F0} ns   ratio {sdkNs / baseNs:F2}");
 Console.WriteLine($"(b) traceEvent, 20 properties, merged  {Median(traceUs),8:F2} us per line, {bytes} bytes per line, {agent.Last.Length} characters");
+Row.Next($"desktop SDK JSON writer on a {map.Count}-member map, a third of it non-ASCII text", Goal.Within(2, "`Utf8JsonWriter`"));
+Row.Add(new PairedResult("ZVCJson.Serialize", "Utf8JsonWriter with the same escaping", sdkNs, baseNs, Paired.Median(writerRatios),
+    Paired.Quantile(writerRatios, 0.25), Paired.Quantile(writerRatios, 0.75), double.NaN, double.NaN, double.NaN));
+Row.Next($"desktop SDK `traceEvent` of a 20-property custom event with the app and user records merged, to a recording agent ({agent.Last.Length} characters a line)",
+    Goal.Under(20e3, "a line"), unit: "a line");
+Row.Add(new PairedResult("traceEvent", "none", Median(traceUs) * 1e3, double.NaN, double.NaN, double.NaN, double.NaN, bytes, double.NaN, double.NaN));
+Row.Next($"desktop SDK account message with 20 bindings ({message.Length} characters) from the proxy's dispatch to the receiver, main-thread work",
+    Goal.Under(100e3) & Goal.Within(3, "`JsonDocument.Parse`"));
 Paired.Report(
     new Side($"(c) account message, 20 bindings, {message.Length} characters: dispatch to the receiver", () => proxy.FromNativeSdkMessage(message)),
     new Side("JsonDocument.Parse of the same text", () =>

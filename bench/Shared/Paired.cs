@@ -25,7 +25,8 @@ public sealed record PairedResult(
 /// Subject and baseline measured in one run, interleaved: every round times a block of passes of each (in turn
 /// first), so that whatever else the machine does falls on both alike. Times are nanoseconds from the
 /// high-resolution clock; the ratio is the median of the rounds' own ratios; bytes are what the measuring thread
-/// allocated, per pass, as a fraction.
+/// allocated, per pass, as a fraction. A row declared with <see cref="Row.Next"/> takes the next result. In the short
+/// mode (<see cref="Row.Short"/>) every measurement takes three rounds of at most two passes and no warm-up.
 /// </summary>
 public static class Paired
 {
@@ -33,6 +34,7 @@ public static class Paired
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(passesPerRound, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(rounds, 3);
+        if (Row.Short) (passesPerRound, rounds, warmupMs) = (Math.Min(passesPerRound, 2), 3, 0);
         // Long enough for tiered compilation and its profile-guided rejit to settle on both sides.
         var warm = Stopwatch.StartNew();
         while (warm.ElapsedMilliseconds < warmupMs)
@@ -64,8 +66,10 @@ public static class Paired
             ratios[r] = s[r] / b[r];
         }
         var total = (double)rounds * passesPerRound;
-        return new PairedResult(subject.Name, baseline.Name, Median(s), Median(b), Median(ratios), Quantile(ratios, 0.25),
+        var result = new PairedResult(subject.Name, baseline.Name, Median(s), Median(b), Median(ratios), Quantile(ratios, 0.25),
             Quantile(ratios, 0.75), subjectBytes / total, baselineBytes / total, Quantile(passTimes.ToArray(), 0.99));
+        Row.Record(result);
+        return result;
     }
 
     /// <summary>Measures and prints the result.</summary>

@@ -75,12 +75,14 @@ void PlainRecording()
         }
     }
 }
+Row.Next("`MapGpuInstanceRender` with 20,000 instances of 8 resources: one instance moved, then `GetCurrentCommandBuffer` records the draws again", Goal.Under(1e6));
 Paired.Report(
     new Side("one change, then GetCurrentCommandBuffer", OneChange),
     new Side("the same draws recorded from flat arrays", PlainRecording),
     passesPerRound: 20);
 
 var seen = 0;
+Row.Next("`MapGpuInstanceRender.GetCurrentCommandBuffer` with nothing changed", Goal.NoBytes());
 Paired.Report(
     new Side("GetCurrentCommandBuffer, unchanged", () => seen += render.GetCurrentCommandBuffer().SizeInCommands),
     new Side("reading the recorded buffer's draw count", () => seen += buffer.SizeInCommands),
@@ -147,6 +149,7 @@ void PlainRenders()
     plainCamera.RenderWithShader(standard, "");
 }
 plainCamera.Enabled = false;
+Row.Next("`ReachableMask.BakingMask` of the sample map with 1,000 blockers into a 512 × 512 mask, PNG written", Goal.Under(250e6));
 Paired.Report(
     new Side("ReachableMask.BakingMask, PNG written", () => baker.BakingMask()),
     new Side("the camera's two renders alone", PlainRenders),

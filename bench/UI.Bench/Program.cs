@@ -45,6 +45,7 @@ for (var row = 0; row < 100; row++)
 for (var i = 0; i < 3; i++) EngineLoop.Step(1f / 60);
 Console.WriteLine($"{canvas.Graphics.Count:N0} graphics under one canvas");
 
+Row.Next($"{canvas.Graphics.Count:N0} graphics at rest (300 TrueType labels, 700 simple and sliced images under rect masks), one whole frame of the loop", Goal.NoBytes("per frame"));
 Paired.Report(
     new Side("frame with 1,000 graphics at rest", () => EngineLoop.Step(1f / 60)),
     new Side("a walk over the same 1,110 transforms", () => Walk(canvas.Transform)),
@@ -66,6 +67,7 @@ foreach (var (name, face) in new[] { ("TrueType", font), ("built-in", Font.Built
     generator.Populate(paragraph, settings);
     var glyphs = face.Face;
     var sum = 0f;
+    Row.Next($"laying out a 2,000-character wrapped paragraph with rich-text tags ({name} face)", Goal.Within(5, "summing the advances"));
     Paired.Report(
         new Side($"lay out the 2,000-character paragraph ({name}, {generator.LineCount} lines)", () =>
         {
@@ -79,6 +81,7 @@ foreach (var (name, face) in new[] { ("TrueType", font), ("built-in", Font.Built
             sum += s;
         }),
         passesPerRound: 50);
+    Row.Next($"laying out the same paragraph and reading its vertices ({name} face)", Goal.Within(5, "summing the advances"));
     Paired.Report(
         new Side($"lay out and read the {generator.VertexCount:N0} vertices ({name})", () =>
         {

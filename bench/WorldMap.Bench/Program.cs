@@ -42,6 +42,8 @@ void Queue()
 var mask = adapt.Layer;
 var plain = 0f;
 Console.WriteLine($"2,000 requests kept snapped and {points.Length} new point requests a frame over a {Resolution}² terrain");
+Row.Next($"`MapHeightAdapt.LateUpdate` with 2,000 requests kept snapped and {points.Length} new point requests a frame over a {Resolution}² terrain",
+    Goal.Within(1.5, "the plain raycasts") & Goal.NoBytes("per frame (nothing beyond the batch buffers)"));
 Paired.Report(
     new Side("MapHeightAdapt.LateUpdate", adapt.LateUpdate, Queue),
     new Side("plain raycasts at the same points", () =>
@@ -76,6 +78,7 @@ territory.GenerateAllBorders();
 var one = new HashSet<short> { seeds[42].value };
 var cells = 0;
 Console.WriteLine($"100 territories on a {Side} × {Side} grid");
+Row.Next($"`MapTerritory.GenerateBorders` of one value on a {Side} × {Side} grid of 100 territories", Goal.Under(5e6));
 Paired.Report(
     new Side("GenerateBorders of one value", () => territory.GenerateBorders(one)),
     new Side("a plain scan of the grid for that value", () =>
@@ -122,6 +125,7 @@ float[,] Plain(float[,] input, int width, int height)
 }
 float checksum = 0;
 Console.WriteLine("2049² grid resized to 1025²");
+Row.Next("`Math2d.ZoomBilinearInterpAsync` of a 2049² grid to 1025²", Goal.Within(1.5, "the plain loop"));
 Paired.Report(
     new Side("Math2d.ZoomBilinearInterpAsync, awaited", () =>
     {
@@ -148,11 +152,14 @@ for (var run = -1; run < 5; run++)
 frameTimes.Sort();
 Console.WriteLine(FormattableString.Invariant(
     $"frames stepped while resizing: {frameTimes.Count}, median {frameTimes[frameTimes.Count / 2]:0.000} ms, p99 {frameTimes[(int)(frameTimes.Count * 0.99)]:0.000} ms, max {frameTimes[^1]:0.000} ms"));
+Row.Note(FormattableString.Invariant($"frames stepped meanwhile: median {frameTimes[frameTimes.Count / 2]:0.000} ms, p99 {frameTimes[(int)(frameTimes.Count * 0.99)]:0.000} ms of host work"));
+Row.Check("frames under 0.5 ms of host work (p99)", frameTimes[(int)(frameTimes.Count * 0.99)] < 0.5);
 
 // ChangeAlphaBlock of 64 × 64 with a margin of 8 on a 2048 alpha map, against reading and writing the same block.
 var plot = DIzezadEdazevuzo.LevelEditorHandler.GetDefaultTerrainData("td_terrain", 129, 2048, 42.8f);
 DIzezadEdazevuzo.LevelEditorHandler.SetTerrainData(plot, null, Enumerable.Range(0, 4).Select(i => new TerrainLayer("l" + i)).ToArray(), null);
 Console.WriteLine("ChangeAlphaBlock on a 2048 alpha map of 4 layers");
+Row.Next("`LevelEditorHandler.ChangeAlphaBlock` of 64 × 64 with `edge_size_lg` 3 on a 2048 alpha map of 4 layers", Goal.Under(2e6));
 Paired.Report(
     new Side("ChangeAlphaBlock 64 x 64, edge_size_lg 3", () => DIzezadEdazevuzo.LevelEditorHandler.ChangeAlphaBlock(1000, 1000, 64, 64, 2, 3, 0.5f)),
     new Side("GetAlphamaps and SetAlphamaps of its 80 x 80 block", () => plot.SetAlphamaps(992, 992, plot.GetAlphamaps(992, 992, 80, 80))),
