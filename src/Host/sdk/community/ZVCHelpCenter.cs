@@ -80,7 +80,7 @@ public sealed class ZVCHelpCenter : Component
                   + "&avatar=" + ZVCSDKDataProvider.GetUserAvatar() + "&portrait=" + ZVCSDKDataProvider.GetPortrait()
                   + "&is_redirect=" + (bisRedirect ? 1 : 0) + "&server_time=" + ZVCSDKDataProvider.GetServerOpenTime() + "&os=windows" + "&scene=3"
                   + "&sdk_version=" + "2.0" + "&track_key=" + ZVCSDKDataProvider.GetBiTrackKey() + "&device_type=windows"
-                  + "&os_version=" + Proxy?.GetOsVersion() + "&app_version=" + Application.Version + "&ram_mb=" + Proxy?.GetDeviceInfo("ram_MB")
+                  + "&os_version=" + Proxy?.GetOsVersion() + "&app_version=" + ZVCSDKDataProvider.GetAppVersion() + "&ram_mb=" + Proxy?.GetDeviceInfo("ram_MB")
                   + "&country_code=" + Proxy?.GetCountryCode() + "&json_data=" + UrlEscaping.Escape(ZVCJson.Serialize(json), Encoding.ASCII)
                   + "&ts=" + TimeStamp().ToString(CultureInfo.InvariantCulture);
         Proxy?.OpenUrl(url);

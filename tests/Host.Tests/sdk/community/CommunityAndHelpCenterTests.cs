@@ -28,6 +28,7 @@ public sealed class CommunityAndHelpCenterTests : SdkTest
         public override string? GetTicketsAppId() => "app";
         public override string? GetTicketsSecretKey() => "t1ck3t-secret";
         public override string? GetBiTrackKey() => "bk";
+        public override string? GetAppVersion() => "2.0.1";
     }
 
     public CommunityAndHelpCenterTests()
@@ -148,8 +149,10 @@ public sealed class CommunityAndHelpCenterTests : SdkTest
     {
         Clock.TimeZone = TimeZoneInfo.CreateCustomTimeZone("plus2", TimeSpan.FromHours(2), "plus2", "plus2");
         Clock.SetLocalNow(new DateTime(2026, 1, 1, 2, 0, 0));
+        Application.Version = "7.7.7";
         ZVCHelpCenter.Instance!.OpenFaq(true, "shop");
         var query = Query(BrowserUrls[0]);
+        Assert.Equal("2.0.1", query["app_version"]);
         Assert.Equal("%7b%22autoUnMatch%22%3a1%7d", query["json_data"]);
         Assert.Equal(("1", "3", "windows"), (query["is_redirect"], query["scene"], query["os"]));
         Assert.Equal(((long)(new DateTime(2026, 1, 1, 2, 0, 0) - DateTime.UnixEpoch).TotalMilliseconds).ToString(), query["ts"]);
