@@ -82,6 +82,34 @@ internal sealed unsafe class LuaBinder
             ? list.Where(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(target))
             : Enumerable.Empty<MethodInfo>();
 
+    /// <summary>
+    /// Each member name that method syntax would find in two or more classes with the same script-side parameters and
+    /// no rule to pick one, as "Type:Name: (A) Class1 and Class2", over every exposed type with instances.
+    /// </summary>
+    internal List<string> UnsettledMethodSyntax()
+    {
+        var found = new List<string>();
+        var types = new Stack<Type>(_exposed);
+        var seen = new HashSet<Type>();
+        while (types.TryPop(out var type))
+        {
+            if (!seen.Add(type)) continue;
+            foreach (var nested in type.GetNestedTypes(BindingFlags.Public))
+                if (!nested.ContainsGenericParameters && IsExposed(nested)) types.Push(nested);
+            if (type.IsAbstract && type.IsSealed) continue;
+            var binding = ExposedBinding(type);
+            var names = binding.InstanceNames.Concat(_extensions.Keys.Where(n => ExtensionMethods(n, type).Any())).Distinct();
+            foreach (var name in names)
+            {
+                if (binding.Instance(name) is not MethodGroup group) continue;
+                foreach (var (x, y) in group.UnsettledTies())
+                    found.Add($"{type.FullName}:{name}: {x.Method.DeclaringType?.FullName} and {y.Method.DeclaringType?.FullName}");
+            }
+        }
+        found.Sort(StringComparer.Ordinal);
+        return found;
+    }
+
     /// <summary>The exposed type whose members an object of <paramref name="runtime"/> shows: itself, its nearest exposed base, or an exposed interface.</summary>
     public TypeBinding? BindingFor(Type runtime)
     {

@@ -133,28 +133,57 @@ internal sealed unsafe class MethodGroup
     }
 
     /// <summary>
-    /// Alike for these arguments: fewer parameters (no out), an instance method over an extension, the more derived
-    /// class. Overloads whose parameter types differ only where the script passed nil (a missing target) are
-    /// taken in the order they are declared.
+    /// Alike for these arguments. Overloads whose parameter types differ only where the script passed nil (a missing
+    /// target) go to the extension class of the higher rank, then to the one declared first; with the same
+    /// script-side parameters, <see cref="WinsTie"/> decides.
     /// </summary>
     private bool PreferredOnTie(IntPtr L, int userFirst, Overload x, Overload y)
     {
-        int skipX = _selfType is not null && !x.SelfOnStack ? 1 : 0, skipY = _selfType is not null && !y.SelfOnStack ? 1 : 0;
-        var tx = x.StackTypes.AsSpan(skipX);
-        var ty = y.StackTypes.AsSpan(skipY);
         if (x.ParamArrayElement != y.ParamArrayElement) return false;
+        var tx = ScriptSide(x);
+        var ty = ScriptSide(y);
         if (!tx.SequenceEqual(ty))
         {
             if (tx.Length != ty.Length) return false;
             for (int i = 0; i < tx.Length; i++)
                 if (tx[i] != ty[i] && lua_type(L, userFirst + i) > TNil) return false;
+            if (x.ExtensionRank != y.ExtensionRank) return x.ExtensionRank > y.ExtensionRank;
             return DeclaredBefore(x.Method, y.Method);
         }
+        return WinsTie(x, y);
+    }
+
+    /// <summary>The parameter types the script passes (after the object, for an extension called with ':').</summary>
+    private ReadOnlySpan<Type> ScriptSide(Overload o) => o.StackTypes.AsSpan(_selfType is not null && !o.SelfOnStack ? 1 : 0);
+
+    /// <summary>
+    /// Between overloads of the same script-side parameters: fewer parameters (no out), an instance method over an
+    /// extension, the more derived class or interface, the extension class of the higher rank.
+    /// </summary>
+    private static bool WinsTie(Overload x, Overload y)
+    {
         if (x.Parameters.Length != y.Parameters.Length) return x.Parameters.Length < y.Parameters.Length;
         if (x.SelfOnStack != y.SelfOnStack) return x.SelfOnStack;
         var dx = x.Method.DeclaringType;
         var dy = y.Method.DeclaringType;
-        return dx is not null && dy is not null && dx != dy && dx.IsSubclassOf(dy);
+        if (dx is not null && dy is not null && dx != dy)
+        {
+            if (dy.IsAssignableFrom(dx)) return true;
+            if (dx.IsAssignableFrom(dy)) return false;
+        }
+        return x.ExtensionRank > y.ExtensionRank;
+    }
+
+    /// <summary>Pairs of overloads from different classes that take the same script-side parameters and that no rule orders.</summary>
+    internal IEnumerable<(Overload, Overload)> UnsettledTies()
+    {
+        for (int i = 0; i < _overloads.Length; i++)
+            for (int j = i + 1; j < _overloads.Length; j++)
+            {
+                Overload x = _overloads[i], y = _overloads[j];
+                if (x.Method.DeclaringType == y.Method.DeclaringType || x.ParamArrayElement != y.ParamArrayElement) continue;
+                if (ScriptSide(x).SequenceEqual(ScriptSide(y)) && !WinsTie(x, y) && !WinsTie(y, x)) yield return (x, y);
+            }
     }
 
     private static bool DeclaredBefore(MethodBase x, MethodBase y)

@@ -31,6 +31,7 @@ internal sealed class Overload
         MaxArgs = ParamArrayElement is null ? stack.Count : int.MaxValue;
         int results = method is MethodInfo mi && mi.ReturnType != typeof(void) || method is ConstructorInfo ? 1 : 0;
         ResultCount = results + Parameters.Count(p => p.ParameterType.IsByRef && !p.IsIn);
+        ExtensionRank = method.IsStatic ? ScriptExtensionRankAttribute.Of(method.DeclaringType) : 0;
     }
 
     public MethodBase Method { get; }
@@ -55,6 +56,9 @@ internal sealed class Overload
     private LuaInvoker? _invoker;
 
     public LuaInvoker Invoker => _invoker ??= InvokerCompiler.Compile(this);
+
+    /// <summary>The rank of a static method's class (<see cref="ScriptExtensionRankAttribute"/>); 0 for instance methods.</summary>
+    public int ExtensionRank { get; }
 
     public int FirstArg => SelfOnStack ? 2 : 1;
 

@@ -39,7 +39,7 @@ internal sealed class TypeBinding
 
     private HashSet<string>? _instanceNames;
 
-    private HashSet<string> InstanceNames
+    internal HashSet<string> InstanceNames
         => _instanceNames ??= AllInterfaces(Type).SelectMany(t => t.GetMembers(InstanceFlags)).Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
 
     /// <summary>A <see cref="MethodGroup"/>, an <see cref="Accessor"/>, a <see cref="Type"/> (nested), a constant's value boxed in <see cref="StaticValue"/>, or null.</summary>

@@ -12,8 +12,10 @@ namespace REzivod;
 /// Target checks, by member: lenient members do nothing on a missing or destroyed target (outputs 0); the
 /// scene-object forms of the transform family do nothing on a missing object and go on with its transform
 /// otherwise, so a destroyed object is an error; required members fail on a missing or destroyed target.
-/// Main thread only: the hit buffer and the root-object buffer are shared by every call.
+/// Main thread only: the hit buffer and the root-object buffer are shared by every call. In method syntax its
+/// extension members answer where another subsystem's helper has the same name and script-side parameters.
 /// </remarks>
+[Engine.Lua.ScriptExtensionRank(1)]
 public static partial class LuaUtils
 {
     /// <summary>The root-object buffer of <see cref="SetSceneActive"/>.</summary>
