@@ -1,40 +1,74 @@
 #!/usr/bin/env bash
 # Sets up a fresh machine and opens the game's window on the sample content.
 # Extra arguments go to the App (--frames N, --screenshot FILE, --data DIR, --platform NAME, --debug).
-# When python3 has moto's server mode, a local S3-compatible store runs beside the game for its image service.
+# When python3 has moto's server mode, a local S3-compatible store runs beside the game for its image service,
+# unless --image-store names another store.
 set -euo pipefail
 cd "$(dirname "$0")"
-bash scripts/setup.sh
-dotnet build src/App -c Release -v quiet -nologo
+bash scripts/setup.sh --no-store-check
+
+# The App is built when anything it is built from is newer than its last build here.
+out=src/App/bin/Release/net10.0
+stamp=$out/.run-game-built
+built() {
+  [ -f "$stamp" ] && [ -f "$out/App.dll" ] || return 1
+  local inputs=(src content build-rules)
+  for f in GameHost.slnx Directory.Build.props Directory.Build.targets Directory.Packages.props global.json NuGet.config .editorconfig; do
+    [ -e "$f" ] && inputs+=("$f")
+  done
+  [ -z "$(find "${inputs[@]}" \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit)" ]
+}
+
 # The App as built, started directly: no second build or restore on the way.
-app=(dotnet "src/App/bin/Release/net10.0/App.dll")
+app=(dotnet "$out/App.dll")
 if [ -z "${DISPLAY:-}" ]; then
   app=(xvfb-run -a -s "-screen 0 1280x720x24" "${app[@]}")
 fi
 
-if ! python3 -c "import moto.server, flask" >/dev/null 2>&1; then
-  exec "${app[@]}" "$@"
+own_store=yes
+for arg in "$@"; do
+  case "$arg" in --image-store|--help|-h) own_store=no ;; esac
+done
+if [ "$own_store" = yes ]; then
+  # The store: a free loopback port, a bucket readable without signing, fresh keys for this run only. It starts
+  # beside the build and the App's start-up; the image service's first upload waits until it answers.
+  read -r port access_key secret_key < <(python3 -c '
+import importlib.util, secrets, socket
+if importlib.util.find_spec("moto") and importlib.util.find_spec("flask"):
+    s = socket.socket(); s.bind(("127.0.0.1", 0)); port = s.getsockname()[1]; s.close()
+    print(port, "AK" + secrets.token_hex(8).upper(), secrets.token_urlsafe(30))
+else:
+    print("none")' 2>/dev/null || echo none)
+  if [ "$port" = none ]; then
+    echo "run-game: python3 lacks moto's server mode (pip install \"moto[server]\"): the game runs without an object store" >&2
+    own_store=no
+  fi
+fi
+if [ "$own_store" = yes ]; then
+  store_dir=$(mktemp -d)
+  bucket=sample-pictures
+  script=$PWD/scripts/image-store.py
+  (cd "$store_dir" && exec python3 "$script" "$port" "$bucket" >"$store_dir/store.log" 2>&1) &
+  store_pid=$!
+  trap 'kill "$store_pid" 2>/dev/null || true; wait "$store_pid" 2>/dev/null || true; rm -rf "$store_dir"' EXIT
 fi
 
-# The store: a free loopback port, a bucket readable without signing, fresh keys for this run only.
-port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1]); s.close()')
-store_dir=$(mktemp -d)
-(cd "$store_dir" && exec python3 -m moto.server -H 127.0.0.1 -p "$port" >"$store_dir/store.log" 2>&1) &
-store_pid=$!
-trap 'kill "$store_pid" 2>/dev/null || true; wait "$store_pid" 2>/dev/null || true; rm -rf "$store_dir"' EXIT
-bucket=sample-pictures
-if ! python3 scripts/image-store.py "$port" "$bucket"; then
-  echo "run-game: the local image store did not start; the game runs without it" >&2
-  kill "$store_pid" 2>/dev/null || true
-  "${app[@]}" "$@"
-  exit $?
+if ! built; then
+  touch "$stamp.next" 2>/dev/null || { mkdir -p "$out" && touch "$stamp.next"; }
+  dotnet build src/App -c Release -v quiet -nologo
+  mv "$stamp.next" "$stamp"
+fi
+
+if [ "$own_store" = no ]; then
+  exec "${app[@]}" "$@"
 fi
 export GAME_IMAGE_BUCKET=$bucket
 export GAME_IMAGE_URL="http://127.0.0.1:$port/$bucket"
-GAME_IMAGE_ACCESS_KEY=$(python3 -c 'import secrets; print("AK" + secrets.token_hex(8).upper())')
-GAME_IMAGE_SECRET_KEY=$(python3 -c 'import secrets; print(secrets.token_urlsafe(30))')
-export GAME_IMAGE_ACCESS_KEY GAME_IMAGE_SECRET_KEY
+export GAME_IMAGE_ACCESS_KEY=$access_key GAME_IMAGE_SECRET_KEY=$secret_key
 set +e
 "${app[@]}" --image-store "http://127.0.0.1:$port" "$@"
 status=$?
+if ! kill -0 "$store_pid" 2>/dev/null; then
+  echo "run-game: the local image store stopped: $(tail -1 "$store_dir/store.log")" >&2
+fi
 exit $status

@@ -2,8 +2,11 @@
 # Installs what a fresh machine lacks for the window and its tests: a virtual screen, software OpenGL,
 # the openssl and xz tools the cipher and archive tests check against, nginx for the download tests, and the
 # peers the benches compare against (aria2c, curl).
-# Checks for python3 with moto's server mode, the local object store of the image service's tests and game.
+# Checks for python3 with moto's server mode, the local object store of the image service's tests and game
+# (--no-store-check leaves that to the caller: run-game.sh checks it itself, beside the App's start-up).
 set -euo pipefail
+store_check=yes
+[ "${1:-}" = "--no-store-check" ] && store_check=no
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb)
@@ -31,6 +34,6 @@ if [ ${#need[@]} -gt 0 ]; then
   fi
 fi
 command -v dotnet >/dev/null 2>&1 || { echo "setup: the .NET 10 SDK (dotnet) is required" >&2; exit 1; }
-if ! python3 -c "import moto.server, flask" >/dev/null 2>&1; then
+if [ "$store_check" = yes ] && ! python3 -c "import moto.server, flask" >/dev/null 2>&1; then
   echo "setup: python3 lacks moto's server mode (pip install \"moto[server]\"): the object-store tests are skipped, with this reason, and the game runs without a store" >&2
 fi

@@ -54,6 +54,8 @@ RemoteDebugger.RemoteDebugSettings.BindAddress = options.DebugBind;
 RemoteDebugger.RemoteDebugSettings.Token = options.DebugToken;
 if (options.DebugDiscoveryPort is { } discoveryPort) RemoteDebugger.RemoteDebugSettings.DiscoveryPort = discoveryPort;
 REzivod.ImageStoreSettings.ServiceUrl = options.ImageStore;
+// A store started beside the App may not listen yet when the scripts' first upload goes.
+if (options.ImageStore is not null) REzivod.ImageStoreSettings.AnswerWait = TimeSpan.FromSeconds(10);
 // Of the remote-debugging assembly, scripts reach the switch and nothing else.
 REzivod.Base.LuaTool.ExposeToScripts(typeof(RemoteDebugger.Utils));
 var data = options.DataPath ?? Application.PersistentDataPath;

@@ -112,6 +112,7 @@ public sealed partial class ImageService
         string? error = null;
         try
         {
+            await StoreAnswer.WhenAnswers().ConfigureAwait(false);
             var response = await client.PutObjectAsync(putRequest).ConfigureAwait(false);
             status = (int)response.HttpStatusCode;
         }

@@ -12,5 +12,15 @@ public static class ImageStoreSettings
     /// </summary>
     public static string? ServiceUrl { get; set; }
 
-    internal static void ResetForTests() => ServiceUrl = null;
+    /// <summary>
+    /// How long an upload waits for the store at <see cref="ServiceUrl"/> to take a connection before it is sent, while
+    /// the store has not answered yet (one started beside the game); zero, the default, sends at once.
+    /// </summary>
+    public static TimeSpan AnswerWait { get; set; }
+
+    internal static void ResetForTests()
+    {
+        ServiceUrl = null;
+        AnswerWait = TimeSpan.Zero;
+    }
 }

@@ -234,16 +234,21 @@ public sealed class ImageUploadSetupTests : LoopbackStoreTest
 
 public sealed class ImageDeadStoreTests : ImageServiceTest
 {
-    [Fact]
-    public void An_upload_that_gets_no_reply_fails_with_1004_on_the_main_thread()
+    private static int FreePort()
     {
-        int port;
-        using (var socket = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
-        {
-            socket.Start();
-            port = ((System.Net.IPEndPoint)socket.LocalEndpoint).Port;
-        }
+        using var socket = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        socket.Start();
+        return ((System.Net.IPEndPoint)socket.LocalEndpoint).Port;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(300)]
+    public void An_upload_that_gets_no_reply_fails_with_1004_on_the_main_thread(int answerWaitMs)
+    {
+        var port = FreePort();
         ImageStoreSettings.ServiceUrl = $"http://127.0.0.1:{port}";
+        ImageStoreSettings.AnswerWait = TimeSpan.FromMilliseconds(answerWaitMs);
         Service.Init("AKDEAD", "dead-secret", Bucket);
         var main = Environment.CurrentManagedThreadId;
         var threads = new List<int>();
@@ -252,6 +257,39 @@ public sealed class ImageDeadStoreTests : ImageServiceTest
         Assert.Equal("a:1 a:9 a:err1004", Take());
         Assert.All(threads, t => Assert.Equal(main, t));
         Assert.Contains(Errors, e => e.StartsWith("ImageProxy Error, code: 1004, errorMsg:", StringComparison.Ordinal) && e.Contains("refused"));
+        handle.Dispose();
+    }
+
+    [Fact]
+    public void With_an_answer_wait_the_first_upload_waits_for_a_store_that_listens_later_and_then_lands()
+    {
+        var port = FreePort();
+        ImageStoreSettings.ServiceUrl = $"http://127.0.0.1:{port}";
+        ImageStoreSettings.AnswerWait = TimeSpan.FromSeconds(20);
+        Service.Init("AKLATE", "late-secret", Bucket);
+        var handle = Upload("a", WriteFile("a.png", 80), "k");
+        Frames(3);
+        Thread.Sleep(300);
+        Frames(1);
+        Assert.Equal("a:1", Take());
+
+        using var listener = new System.Net.HttpListener();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        var puts = 0;
+        var answering = Task.Run(async () =>
+        {
+            var context = await listener.GetContextAsync();
+            if (context.Request.HttpMethod == "PUT") Interlocked.Increment(ref puts);
+            context.Request.InputStream.CopyTo(Stream.Null);
+            context.Response.AddHeader("ETag", "\"0\"");
+            context.Response.StatusCode = 200;
+            context.Response.Close();
+        });
+        StepUntil(() => handle.state == ImageState.UploadFinish);
+        Assert.Equal("a:2", Take());
+        Assert.Equal(1, puts);
+        Assert.Empty(Errors);
         handle.Dispose();
     }
 }
