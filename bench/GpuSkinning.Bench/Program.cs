@@ -8,8 +8,8 @@ using REzivod;
 // GPU skinning's costs, each against a baseline measured in the same run:
 // - a frame with 1,000 GPU-skinned characters sharing one animation, all walking and in view (frame values written
 //   whenever a frame changes, frame events fired), against the same frame with the characters' animators disabled;
-// - the window's CPU skinning of 100 characters of 2,000 vertices from the bone texture (four bones a vertex), against
-//   transforming the same vertices by one matrix each.
+// - the window's CPU skinning of 100 characters of 2,000 vertices from the bone texture (four bones a vertex, the
+//   characters spread over the cores), against transforming the same vertices by one matrix each on one thread.
 // Usage: dotnet run -c Release --project bench/GpuSkinning.Bench
 EngineLog.ConsoleOutput = false;
 const int Count = 1_000;
@@ -68,17 +68,15 @@ for (var b = 0; b < Bones; b++)
     bones.SetPixel(b * 3 + 1, 0, new Color(m.M12, m.M22, m.M32, m.M42));
     bones.SetPixel(b * 3 + 2, 0, new Color(m.M13, m.M23, m.M33, m.M43));
 }
-var posed = Enumerable.Range(0, 100).Select(i => new Mesh("posed" + i)).ToArray();
+// As the window poses them: one list of the frame's poses, skinned together.
+var poses = Enumerable.Range(0, 100).Select(i => new BoneTextureSkinning.Pose(mesh, bones, Bones * 3, Vector4.Zero, null, new Mesh("posed" + i))).ToList();
 var plainOut = new Vector3[mesh.VertexCount];
 var source = mesh.Vertices;
 var one = Matrix4x4.CreateRotationY(0.3f);
 Console.WriteLine("skinning 100 characters of 2,000 vertices on the CPU from the bone texture");
 Row.Next("the window's CPU skinning of 100 characters of 2,000 vertices (four bones a vertex) from the bone texture",
     Goal.Under(2e6) & Goal.Within(4, "one matrix a vertex") & Goal.NoBytes());
-Paired.Report(new Side("bone-texture skinning, 100 characters", () =>
-    {
-        foreach (var p in posed) BoneTextureSkinning.Skin(mesh, bones, Bones * 3, new Vector4(0, 0, 0, 0), null, p);
-    }),
+Paired.Report(new Side("bone-texture skinning, 100 characters", () => BoneTextureSkinning.SkinAll(poses)),
     new Side("one matrix a vertex, 100 characters", () =>
     {
         for (var c = 0; c < 100; c++)

@@ -33,6 +33,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Mesh renderers of GPU-skinning materials, posed from their bone texture, one copy per renderer.
     private readonly Dictionary<MeshRenderer, Rendering.Mesh> _boneSkinned = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _boneSkinnedGone = new();
+    // This frame's poses, skinned together once every renderer is collected; one a renderer, its last slot's.
+    private readonly List<BoneTextureSkinning.Pose> _poses = new();
+    private readonly Dictionary<MeshRenderer, int> _poseOf = new(ReferenceEqualityComparer.Instance);
     private static readonly int s_boneTextureId = Rendering.Shader.PropertyToID(BoneTextureSkinning.BoneTextureProperty);
     private static readonly int s_frameId = Rendering.Shader.PropertyToID(BoneTextureSkinning.FrameProperty);
     private static readonly int s_crossFadeId = Rendering.Shader.PropertyToID(BoneTextureSkinning.CrossFadeProperty);
@@ -125,7 +128,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             new Vector3(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.Fog ? 1 : 0), ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>A GPU-skinning slot's mesh posed at the frame its property block names, from its bone texture; other meshes as they are.</summary>
+    /// <summary>A GPU-skinning slot's mesh, to be posed at the frame its property block names from its bone texture; other meshes as they are.</summary>
     private Rendering.Mesh BoneSkinned(MeshRenderer renderer, Rendering.Mesh mesh, EngineMaterial material)
     {
         if (!material.HasProperty(BoneTextureSkinning.BoneTextureProperty) || mesh.BoneWeights.Length != mesh.VertexCount) return mesh;
@@ -135,7 +138,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (pixelsPerFrame <= 0) return mesh;
         Vector4? fade = renderer.TryGetOverride(0, s_crossFadeId, out var f) ? f.Value : null;
         if (!_boneSkinned.TryGetValue(renderer, out var posed)) _boneSkinned[renderer] = posed = new Rendering.Mesh(mesh.Name + " (posed)");
-        BoneTextureSkinning.Skin(mesh, bones!, pixelsPerFrame, frame.Value, fade, posed);
+        var pose = new BoneTextureSkinning.Pose(mesh, bones!, pixelsPerFrame, frame.Value, fade, posed);
+        if (_poseOf.TryAdd(renderer, _poses.Count)) _poses.Add(pose);
+        else _poses[_poseOf[renderer]] = pose;
         return posed;
     }
 
@@ -177,6 +182,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
             }
             _effects.Collect(root);
+        }
+        try
+        {
+            BoneTextureSkinning.SkinAll(_poses);
+        }
+        finally
+        {
+            _poses.Clear();
+            _poseOf.Clear();
         }
         _visible.Sort(s_bySortingOrder);
         _ground.Prepare();

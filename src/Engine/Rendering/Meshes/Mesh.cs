@@ -287,6 +287,14 @@ public sealed partial class Mesh : EngineObject
 
     // Read-only views for the presenter, without copies.
     internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
+
+    /// <summary>The positions and normals themselves, to be overwritten in place (by one thread at a time); counts as a change.</summary>
+    internal void Overwrite(out Span<Vector3> vertices, out Span<Vector3> normals)
+    {
+        Version++;
+        vertices = _vertices;
+        normals = _normals;
+    }
     internal ReadOnlySpan<int> TriangleSpan => _triangles;
     internal ReadOnlySpan<Vector3> NormalSpan => _normals;
     internal ReadOnlySpan<Vector2> UvSpan => _uv;
