@@ -10,7 +10,7 @@ using ZvUI;
 // The world HUD's and the hyperlink label's costs, each against a baseline measured in the same run:
 // - a frame with 300 HUD elements (a plate image and a name text each, one font and one atlas) following targets
 //   that move 0.02 a frame, so every element rebuilds its meshes every frame, against the same frame with the
-//   targets still; then with targets moving 0.004 a frame, where meshes rebuild only once a move adds up to 0.01;
+//   targets still (and how many bytes a vertex the canvas renderers keep); then with targets moving 0.004 a frame, where meshes rebuild only once a move adds up to 0.01;
 // - a hyperlink label parsing a 64 KB message of repeated "[a#" (every bracket opens a marker that never closes),
 //   against parsing 64 KB without brackets.
 // Usage: dotnet run -c Release --project bench/Hud.Bench
@@ -62,6 +62,9 @@ for (var i = 0; i < Elements; i++)
 }
 Frames(3);
 Console.WriteLine($"{Elements} elements, {canvas.Graphics.Count} graphics in {canvas.BatchCount} batch(es)");
+var kept = canvas.Graphics.Select(g => g.CanvasRenderer!.Vertices).ToArray();
+Console.WriteLine($"{kept.Sum(v => v.Count):N0} vertices, kept at {kept.Min(v => v.BytesPerVertex)}–{kept.Max(v => v.BytesPerVertex)} bytes a vertex " +
+    $"(a whole UI vertex is {System.Runtime.CompilerServices.Unsafe.SizeOf<UIVertex>()})");
 
 void Move(float step)
 {

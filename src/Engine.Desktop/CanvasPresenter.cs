@@ -139,34 +139,33 @@ internal sealed class CanvasPresenter : IDisposable
             Rlgl.SetTexture(texture);
             for (var i = start; i < end; i++)
             {
-                if (hud) EmitHud(vertices[indices[i]], m, tint, cameraRotation);
-                else Emit(vertices[indices[i]], m, tint);
+                var index = indices[i];
+                var p = Vector3.Transform(vertices.Position.Get(index), m);
+                if (hud) p = PlaceHud(p, vertices, index, cameraRotation);
+                var color = vertices.Color.Get(index);
+                var uv = vertices.Uv0.Get(index);
+                Rlgl.Color4ub(Channel(color.R, tint.R), Channel(color.G, tint.G), Channel(color.B, tint.B), Channel(color.A, tint.A));
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
             }
             Rlgl.End();
         }
     }
 
-    private static void Emit(in UIVertex v, in Matrix4x4 m, Color tint)
+    /// <summary>
+    /// A HUD vertex: turned about its root (uv1.xyz) towards the camera and scaled by its step (uv1.w), when it
+    /// has one; the normal's x carries uv2.x to the shader.
+    /// </summary>
+    private static Vector3 PlaceHud(Vector3 p, UIVertexStreams vertices, int index, Quaternion cameraRotation)
     {
-        var p = Vector3.Transform(v.Position, m);
-        Rlgl.Color4ub(Channel(v.Color.R, tint.R), Channel(v.Color.G, tint.G), Channel(v.Color.B, tint.B), Channel(v.Color.A, tint.A));
-        Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
-
-    /// <summary>A HUD vertex: turned about its root towards the camera and scaled by its step, when it has one.</summary>
-    private static void EmitHud(in UIVertex v, in Matrix4x4 m, Color tint, Quaternion cameraRotation)
-    {
-        var p = Vector3.Transform(v.Position, m);
-        if (v.Uv1.W > 0)
+        var uv1 = vertices.Uv1.Get(index);
+        if (uv1.W > 0)
         {
-            var root = new Vector3(v.Uv1.X, v.Uv1.Y, v.Uv1.Z);
-            p = root + Vector3.Transform((p - root) * HudProgram.StepScale(v.Uv1.W), cameraRotation);
+            var root = new Vector3(uv1.X, uv1.Y, uv1.Z);
+            p = root + Vector3.Transform((p - root) * HudProgram.StepScale(uv1.W), cameraRotation);
         }
-        Rlgl.Normal3f(v.Uv2.X, 0, 0);
-        Rlgl.Color4ub(Channel(v.Color.R, tint.R), Channel(v.Color.G, tint.G), Channel(v.Color.B, tint.B), Channel(v.Color.A, tint.A));
-        Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        Rlgl.Normal3f(vertices.Uv2.Get(index).X, 0, 0);
+        return p;
     }
 
     private static byte Channel(byte value, float tint) => (byte)Math.Clamp(MathF.Round(value * tint), 0, 255);

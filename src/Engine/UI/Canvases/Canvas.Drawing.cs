@@ -10,6 +10,12 @@ public sealed partial class Canvas
 
     private static readonly Vector3[] s_corners = new Vector3[4];
 
+    /// <summary>How many walks the canvas update has made; a graphic placed in the last one knows its canvas.</summary>
+    internal static int WalkCount { get; private set; }
+
+    /// <summary>True from the start of the walk to the end of the graphics' rebuild: the walk's canvases are the graphics' own.</summary>
+    internal static bool PlacementsCurrent { get; set; }
+
     private CanvasDrawGroup? _drawGroup;
 
     private CanvasDrawGroup DrawGroup => _drawGroup ??= new CanvasDrawGroup(this);
@@ -29,6 +35,8 @@ public sealed partial class Canvas
     /// <summary>Walks every root canvas's tree and rebuilds the draw groups, depths and per-graphic draw state.</summary>
     internal static void BuildDrawLists()
     {
+        WalkCount++;
+        PlacementsCurrent = true;
         foreach (var group in DrawGroups)
         {
             foreach (var graphic in group.Graphics) graphic.Depth = -1;
@@ -135,6 +143,8 @@ public sealed partial class Canvas
     private static void Place(Graphic graphic, ref WalkState state, bool hiddenByMask)
     {
         graphic.Depth = state.Group.Graphics.Count;
+        graphic.PlacedCanvas = state.Nearest;
+        graphic.PlacedWalk = WalkCount;
         state.Group.Graphics.Add(graphic);
         state.Nearest._graphics.Add(graphic);
         var renderer = graphic.CanvasRenderer;

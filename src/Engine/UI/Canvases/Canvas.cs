@@ -229,5 +229,7 @@ public sealed partial class Canvas : Component
     {
         s_enabled.Clear();
         DrawGroups.Clear();
+        WalkCount = 0;
+        PlacementsCurrent = false;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Assets;
 using Engine.Rendering;
 
@@ -7,13 +8,14 @@ namespace Engine.UI;
 /// <summary>
 /// Hands its object's graphic to the canvas: the mesh, material and texture the graphic last built, a colour
 /// multiplied over it, and what the canvas update found (alpha of the canvas groups above, clipping, pose).
-/// A culled renderer's graphic is not drawn.
+/// A culled renderer's graphic is not drawn. The mesh is kept as channels (<see cref="UIVertexStreams"/>), one value
+/// a vertex only of what varies, and a new mesh writes only the channels that changed.
 /// </summary>
 public sealed class CanvasRenderer : Component
 {
     [TemplateField] private bool _cull;
 
-    private readonly List<UIVertex> _vertices = new();
+    private readonly UIVertexStreams _vertices = new();
     private readonly List<int> _indices = new();
     private Color _color = Color.White;
 
@@ -55,10 +57,10 @@ public sealed class CanvasRenderer : Component
     /// <summary>The graphic's local-to-world matrix at the last canvas update.</summary>
     internal Matrix4x4 LocalToWorld { get; set; } = Matrix4x4.Identity;
 
-    /// <summary>Goes up with every new mesh, so uploaded copies know when they are stale.</summary>
+    /// <summary>Goes up with every mesh that differs from the last, so uploaded copies know when they are stale.</summary>
     internal int MeshVersion { get; private set; }
 
-    internal List<UIVertex> Vertices => _vertices;
+    internal UIVertexStreams Vertices => _vertices;
 
     internal List<int> Indices => _indices;
 
@@ -76,24 +78,18 @@ public sealed class CanvasRenderer : Component
         }
     }
 
-    /// <summary>Lets the helper build straight into this renderer's mesh until <see cref="EndMesh"/>.</summary>
-    internal void BeginMesh(VertexHelper mesh) => mesh.Attach(_vertices, _indices);
-
-    /// <summary>The mesh built since <see cref="BeginMesh"/> is the renderer's; the helper goes back to its own lists.</summary>
-    internal void EndMesh(VertexHelper mesh)
-    {
-        mesh.Detach();
-        MeshVersion++;
-    }
-
-    /// <summary>Copies the built mesh.</summary>
+    /// <summary>Takes the built mesh, writing only what differs from the one it holds.</summary>
     internal void SetMesh(VertexHelper mesh)
     {
-        _vertices.Clear();
-        _vertices.AddRange(mesh.Vertices);
-        _indices.Clear();
-        _indices.AddRange(mesh.Indices);
-        MeshVersion++;
+        var changed = _vertices.CopyFrom(mesh.Streams);
+        var indices = CollectionsMarshal.AsSpan(mesh.Indices);
+        if (!indices.SequenceEqual(CollectionsMarshal.AsSpan(_indices)))
+        {
+            _indices.Clear();
+            _indices.AddRange(indices);
+            changed = true;
+        }
+        if (changed) MeshVersion++;
     }
 
     /// <summary>The material and texture the graphic draws with (a graphic's material update sets both).</summary>
@@ -116,5 +112,6 @@ public sealed class CanvasRenderer : Component
     }
 
     /// <summary>The built mesh's vertex <paramref name="i"/>, in the graphic's local space.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">There is no vertex <paramref name="i"/>.</exception>
     public UIVertex GetVertex(int i) => _vertices[i];
 }

@@ -88,7 +88,15 @@ public static class CanvasUpdates
             IsRebuildingLayout = false;
         }
 
-        Canvas.BuildDrawLists();
+        try
+        {
+            Canvas.BuildDrawLists();
+        }
+        catch
+        {
+            Canvas.PlacementsCurrent = false;
+            throw;
+        }
 
         IsRebuildingGraphics = true;
         try
@@ -105,6 +113,7 @@ public static class CanvasUpdates
             s_graphicQueue.Clear();
             s_graphicQueued.Clear();
             IsRebuildingGraphics = false;
+            Canvas.PlacementsCurrent = false;
             foreach (var element in s_graphicLater) RegisterForGraphicRebuild(element);
             s_graphicLater.Clear();
         }

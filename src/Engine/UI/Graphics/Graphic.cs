@@ -130,11 +130,18 @@ public abstract class Graphic : Component, ICanvasElement
     /// <summary>The graphic's place in its canvas's draw order (0 draws first); −1 when it is not drawn under an active canvas.</summary>
     public int Depth { get; internal set; } = -1;
 
+    /// <summary>The canvas the canvas update's last walk placed the graphic under, in walk <see cref="PlacedWalk"/>.</summary>
+    internal Canvas? PlacedCanvas;
+
+    internal int PlacedWalk;
+
     /// <summary>The nearest enabled canvas on the object or above it; null when there is none.</summary>
     public Canvas? Canvas
     {
         get
         {
+            // From its walk to the end of its graphics' rebuild, the canvas update knows the canvas of every graphic it placed.
+            if (Canvas.PlacementsCurrent && PlacedWalk == Canvas.WalkCount && PlacedCanvas is { } placed) return placed;
             for (var t = Transform; t is not null; t = t.Parent)
             {
                 var c = t.SceneObject.GetComponent<Canvas>();
@@ -211,8 +218,8 @@ public abstract class Graphic : Component, ICanvasElement
     public virtual void GraphicUpdateComplete() { }
 
     /// <summary>
-    /// Builds the mesh (<see cref="OnPopulateMesh"/>, then the mesh modifiers) straight into the canvas renderer's;
-    /// a build that fails leaves the renderer without a mesh.
+    /// Builds the mesh (<see cref="OnPopulateMesh"/>, then the mesh modifiers) and hands it to the canvas renderer,
+    /// which writes only what changed; a build that fails leaves the renderer without a mesh.
     /// </summary>
     protected virtual void UpdateGeometry()
     {
@@ -220,7 +227,7 @@ public abstract class Graphic : Component, ICanvasElement
         if (renderer is null) return;
         if (s_buildDepth == s_vertexHelpers.Count) s_vertexHelpers.Add(new VertexHelper());
         var vh = s_vertexHelpers[s_buildDepth++];
-        renderer.BeginMesh(vh);
+        vh.Clear();
         var built = false;
         try
         {
@@ -237,7 +244,7 @@ public abstract class Graphic : Component, ICanvasElement
         finally
         {
             if (!built) vh.Clear();
-            renderer.EndMesh(vh);
+            renderer.SetMesh(vh);
             s_buildDepth--;
         }
     }

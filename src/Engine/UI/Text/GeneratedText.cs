@@ -17,30 +17,45 @@ internal static class GeneratedText
         var first = new Vector2(verts[0].Position.X, verts[0].Position.Y) * unitsPerPixel;
         var offset = graphic.PixelAdjustPoint(first) - first;
         if (offset.LengthSquared() < 1e-10f) offset = Vector2.Zero;
-        if (verts is not List<UIVertex> list)
+        if (verts is TextVertices buffer)
         {
-            for (var i = 0; i < count; i++)
+            // The generator's own buffer: position, colour and uv0 over the simple vertex, read in place.
+            var glyphs = buffer.Span;
+            for (var i = 0; i < count; i += 4)
             {
-                var v = verts[i];
-                Place(ref v, unitsPerPixel, offset);
-                quad[i & 3] = v;
-                if ((i & 3) == 3) vh.AddUIVertexQuad(quad);
+                var start = vh.CurrentVertCount;
+                for (var k = 0; k < 4; k++)
+                {
+                    ref readonly var g = ref glyphs[i + k];
+                    var p = g.Position * unitsPerPixel;
+                    vh.AddVert(new Vector3(p.X + offset.X, p.Y + offset.Y, p.Z), g.Color, g.Uv0);
+                }
+                vh.AddQuadTriangles(start);
             }
             return;
         }
-        // The generator's own list: each vertex is copied once, straight into the mesh, and moved there.
-        var source = CollectionsMarshal.AsSpan(list);
-        for (var i = 0; i < count; i += 4)
+        if (verts is List<UIVertex> list)
         {
-            var start = vh.CurrentVertCount;
-            for (var k = 0; k < 4; k++)
+            var source = CollectionsMarshal.AsSpan(list);
+            for (var i = 0; i < count; i += 4)
             {
-                ref var v = ref vh.Append();
-                v = source[i + k];
-                Place(ref v, unitsPerPixel, offset);
+                var start = vh.CurrentVertCount;
+                for (var k = 0; k < 4; k++)
+                {
+                    var v = source[i + k];
+                    Place(ref v, unitsPerPixel, offset);
+                    vh.Add(v);
+                }
+                vh.AddQuadTriangles(start);
             }
-            vh.AddTriangle(start, start + 1, start + 2);
-            vh.AddTriangle(start + 2, start + 3, start);
+            return;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var v = verts[i];
+            Place(ref v, unitsPerPixel, offset);
+            quad[i & 3] = v;
+            if ((i & 3) == 3) vh.AddUIVertexQuad(quad);
         }
     }
 

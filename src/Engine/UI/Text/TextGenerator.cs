@@ -569,12 +569,11 @@ public sealed class TextGenerator
         }
     }
 
-    // The other channels keep the template's values (see TextVertices).
-    private static void Corner(ref UIVertex v, Color32 color, Vector4 corner)
+    private static void Corner(ref TextVertices.Vertex v, Color32 color, Vector4 corner)
     {
         v.Position = new Vector3(corner.X, corner.Y, 0);
         v.Color = color;
-        v.Uv0 = new Vector4(corner.Z, corner.W, 0, 0);
+        v.Uv0 = new Vector2(corner.Z, corner.W);
     }
 
     private void Clear()

@@ -1,36 +1,55 @@
 using System.Collections;
+using System.Numerics;
 
 namespace Engine.UI;
 
 /// <summary>
-/// A text generator's vertices in a buffer that only grows. Every slot starts as <see cref="UIVertex.Simple"/> and
-/// only position, colour and the first texture channel are ever written, so a layout writes just those.
+/// A text generator's vertices in a buffer that only grows. A layout writes only position, colour and uv0's first
+/// two components, so only those are kept; read as <see cref="UIVertex"/>, the rest are <see cref="UIVertex.Simple"/>'s.
 /// </summary>
 internal sealed class TextVertices : IReadOnlyList<UIVertex>
 {
-    private UIVertex[] _items = [];
+    /// <summary>What a layout writes of a vertex.</summary>
+    public struct Vertex
+    {
+        public Vector3 Position;
+        public Color32 Color;
+        public Vector2 Uv0;
+    }
+
+    private Vertex[] _items = [];
 
     public int Count { get; private set; }
 
-    public UIVertex this[int index] => (uint)index < (uint)Count ? _items[index] : throw new ArgumentOutOfRangeException(nameof(index));
-
-    /// <summary>Sets the count; the span's slots hold the last layout's vertices, or the template where there was none.</summary>
-    public Span<UIVertex> Resize(int count)
+    public UIVertex this[int index]
     {
-        if (_items.Length < count)
+        get
         {
-            _items = new UIVertex[Math.Max(count, _items.Length * 2)];
-            _items.AsSpan().Fill(UIVertex.Simple);
+            if ((uint)index >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(index));
+            ref readonly var v = ref _items[index];
+            var vertex = UIVertex.Simple;
+            vertex.Position = v.Position;
+            vertex.Color = v.Color;
+            vertex.Uv0 = new Vector4(v.Uv0, 0, 0);
+            return vertex;
         }
+    }
+
+    /// <summary>Sets the count; the span's slots hold the last layout's vertices.</summary>
+    public Span<Vertex> Resize(int count)
+    {
+        if (_items.Length < count) _items = new Vertex[Math.Max(count, _items.Length * 2)];
         Count = count;
         return _items.AsSpan(0, count);
     }
+
+    public ReadOnlySpan<Vertex> Span => _items.AsSpan(0, Count);
 
     public void Clear() => Count = 0;
 
     public IEnumerator<UIVertex> GetEnumerator()
     {
-        for (var i = 0; i < Count; i++) yield return _items[i];
+        for (var i = 0; i < Count; i++) yield return this[i];
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();

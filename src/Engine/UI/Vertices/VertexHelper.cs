@@ -5,99 +5,153 @@ namespace Engine.UI;
 
 /// <summary>
 /// The mesh a graphic builds and its mesh effects rework: a vertex list and a triangle list (three indices each,
-/// clockwise as seen by the viewer). Reused from build to build, so a rebuild allocates nothing once warm.
+/// clockwise as seen by the viewer). Every vertex reads and writes whole (<see cref="UIVertex"/>); inside, an
+/// attribute all vertices share is held once. Reused from build to build, so a rebuild allocates nothing once warm.
 /// </summary>
 public sealed class VertexHelper
 {
-    private readonly List<UIVertex> _ownVertices = new();
-    private readonly List<int> _ownIndices = new();
-    private List<UIVertex> _vertices;
-    private List<int> _indices;
+    private readonly UIVertexStreams _streams = new();
+    private readonly List<int> _indices = new();
+    // The vertices laid out whole while a modifier holds them as a span; folded back before the next addition.
+    private readonly List<UIVertex> _whole = new();
+    private bool _isWhole;
 
-    public VertexHelper()
-    {
-        _vertices = _ownVertices;
-        _indices = _ownIndices;
-    }
-
-    /// <summary>Builds into the given lists (emptied first) until <see cref="Detach"/>, so a mesh needs no copy afterwards.</summary>
-    internal void Attach(List<UIVertex> vertices, List<int> indices)
-    {
-        _vertices = vertices;
-        _indices = indices;
-        Clear();
-    }
-
-    /// <summary>Goes back to the helper's own lists.</summary>
-    internal void Detach()
-    {
-        _vertices = _ownVertices;
-        _indices = _ownIndices;
-    }
-
-    public int CurrentVertCount => _vertices.Count;
+    public int CurrentVertCount => _isWhole ? _whole.Count : _streams.Count;
 
     public int CurrentIndexCount => _indices.Count;
 
-    internal List<UIVertex> Vertices => _vertices;
-
     /// <summary>The vertices in place, for mesh modifiers that rewrite them without copying each one out and back; valid until vertices are added or cleared.</summary>
-    public Span<UIVertex> VertexSpan => CollectionsMarshal.AsSpan(_vertices);
+    public Span<UIVertex> VertexSpan
+    {
+        get
+        {
+            if (!_isWhole)
+            {
+                _whole.Clear();
+                for (var i = 0; i < _streams.Count; i++) _whole.Add(_streams[i]);
+                _isWhole = true;
+            }
+            return CollectionsMarshal.AsSpan(_whole);
+        }
+    }
+
+    /// <summary>The vertices as channels, for the canvas renderer.</summary>
+    internal UIVertexStreams Streams
+    {
+        get
+        {
+            Fold();
+            return _streams;
+        }
+    }
 
     internal List<int> Indices => _indices;
 
     public void Clear()
     {
-        _vertices.Clear();
+        _streams.Clear();
+        _whole.Clear();
+        _isWhole = false;
         _indices.Clear();
     }
 
     /// <summary>Reads vertex <paramref name="i"/> into <paramref name="vertex"/>.</summary>
     /// <exception cref="ArgumentOutOfRangeException">There is no vertex <paramref name="i"/>.</exception>
-    public void PopulateUIVertex(ref UIVertex vertex, int i) => vertex = _vertices[i];
+    public void PopulateUIVertex(ref UIVertex vertex, int i) => vertex = _isWhole ? _whole[i] : _streams[i];
 
     /// <summary>Overwrites vertex <paramref name="i"/>.</summary>
     /// <exception cref="ArgumentOutOfRangeException">There is no vertex <paramref name="i"/>.</exception>
-    public void SetUIVertex(UIVertex vertex, int i) => _vertices[i] = vertex;
+    public void SetUIVertex(UIVertex vertex, int i)
+    {
+        if (_isWhole) _whole[i] = vertex;
+        else _streams.Set(i, vertex);
+    }
 
-    public void AddVert(UIVertex vertex) => Append() = vertex;
+    /// <summary>Sets uv1 of every vertex.</summary>
+    public void SetAllUv1(Vector4 uv1)
+    {
+        if (!_isWhole)
+        {
+            _streams.FillUv1(uv1);
+            return;
+        }
+        foreach (ref var v in CollectionsMarshal.AsSpan(_whole)) v.Uv1 = uv1;
+    }
+
+    /// <summary>Sets uv2 of every vertex.</summary>
+    public void SetAllUv2(Vector4 uv2)
+    {
+        if (!_isWhole)
+        {
+            _streams.FillUv2(uv2);
+            return;
+        }
+        foreach (ref var v in CollectionsMarshal.AsSpan(_whole)) v.Uv2 = uv2;
+    }
+
+    public void AddVert(UIVertex vertex) => Add(vertex);
 
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0)
     {
-        ref var v = ref AppendSimple();
-        v.Position = position;
-        v.Color = color;
-        v.Uv0 = uv0;
+        Fold();
+        if (VertexChannel<Vector2>.Same(new Vector2(uv0.Z, uv0.W), default)) _streams.AddSimple(position, color, new Vector2(uv0.X, uv0.Y));
+        else
+        {
+            var v = UIVertex.Simple;
+            v.Position = position;
+            v.Color = color;
+            v.Uv0 = uv0;
+            _streams.Add(v);
+        }
+    }
+
+    /// <summary>Appends <see cref="UIVertex.Simple"/> at a position, in a colour, with uv0's first two components.</summary>
+    internal void AddVert(Vector3 position, Color32 color, Vector2 uv0)
+    {
+        Fold();
+        _streams.AddSimple(position, color, uv0);
+    }
+
+    /// <summary>Appends the two triangles of the quad whose four vertices start at <paramref name="start"/> (as <see cref="AddUIVertexQuad"/> does).</summary>
+    internal void AddQuadTriangles(int start)
+    {
+        var n = _indices.Count;
+        CollectionsMarshal.SetCount(_indices, n + 6);
+        var span = CollectionsMarshal.AsSpan(_indices).Slice(n, 6);
+        span[0] = start;
+        span[1] = start + 1;
+        span[2] = start + 2;
+        span[3] = start + 2;
+        span[4] = start + 3;
+        span[5] = start;
     }
 
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0, Vector4 uv1, Vector3 normal, Vector4 tangent)
     {
-        ref var v = ref AppendSimple();
+        var v = UIVertex.Simple;
         v.Position = position;
         v.Color = color;
         v.Uv0 = uv0;
         v.Uv1 = uv1;
         v.Normal = normal;
         v.Tangent = tangent;
+        Add(v);
     }
 
-    /// <summary>A new vertex at the end, written in place: the list's storage, not a copy.</summary>
-    internal ref UIVertex Append()
+    /// <summary>Appends a vertex.</summary>
+    internal void Add(in UIVertex vertex)
     {
-        var n = _vertices.Count;
-        CollectionsMarshal.SetCount(_vertices, n + 1);
-        return ref CollectionsMarshal.AsSpan(_vertices)[n];
+        Fold();
+        _streams.Add(vertex);
     }
 
-    // A vertex this large costs a block copy at every pass by value; the simple vertex's fields are written in place instead.
-    private ref UIVertex AppendSimple()
+    private void Fold()
     {
-        ref var v = ref Append();
-        v = default;
-        v.Normal = new Vector3(0, 0, -1);
-        v.Tangent = new Vector4(1, 0, 0, -1);
-        v.Color = Color32.White;
-        return ref v;
+        if (!_isWhole) return;
+        _streams.Clear();
+        foreach (var v in CollectionsMarshal.AsSpan(_whole)) _streams.Add(v);
+        _whole.Clear();
+        _isWhole = false;
     }
 
     public void AddTriangle(int a, int b, int c)
@@ -113,8 +167,8 @@ public sealed class VertexHelper
     {
         ArgumentNullException.ThrowIfNull(quad);
         if (quad.Length < 4) throw new ArgumentException("a quad has four vertices", nameof(quad));
-        var start = _vertices.Count;
-        for (var i = 0; i < 4; i++) Append() = quad[i];
+        var start = CurrentVertCount;
+        for (var i = 0; i < 4; i++) Add(quad[i]);
         AddTriangle(start, start + 1, start + 2);
         AddTriangle(start + 2, start + 3, start);
     }
@@ -124,8 +178,8 @@ public sealed class VertexHelper
     {
         ArgumentNullException.ThrowIfNull(vertices);
         ArgumentNullException.ThrowIfNull(indices);
-        var start = _vertices.Count;
-        _vertices.AddRange(vertices);
+        var start = CurrentVertCount;
+        foreach (var v in vertices) Add(v);
         foreach (var index in indices) _indices.Add(start + index);
     }
 
@@ -133,8 +187,8 @@ public sealed class VertexHelper
     public void AddUIVertexTriangleStream(List<UIVertex> vertices)
     {
         ArgumentNullException.ThrowIfNull(vertices);
-        var start = _vertices.Count;
-        _vertices.AddRange(vertices);
+        var start = CurrentVertCount;
+        foreach (var v in vertices) Add(v);
         for (var i = 0; i + 2 < vertices.Count; i += 3) AddTriangle(start + i, start + i + 1, start + i + 2);
     }
 
@@ -143,6 +197,11 @@ public sealed class VertexHelper
     {
         ArgumentNullException.ThrowIfNull(stream);
         stream.Clear();
-        foreach (var index in _indices) stream.Add(_vertices[index]);
+        var vertex = default(UIVertex);
+        foreach (var index in _indices)
+        {
+            PopulateUIVertex(ref vertex, index);
+            stream.Add(vertex);
+        }
     }
 }

@@ -51,13 +51,8 @@ public class WorldUIItemComp : Component, IMeshModifier
         if (!root.IsAlive()) return;
         var position = root!.Transform.Position;
         var step = root.handleInShader && m_HandleInShader ? scaleIndex : 0;
-        var uv1 = new Vector4(position, step);
-        var uv2 = new Vector4(isImage ? 1 : 0, 0, 0, 0);
-        foreach (ref var vertex in vh.VertexSpan)
-        {
-            vertex.Uv1 = uv1;
-            vertex.Uv2 = uv2;
-        }
+        vh.SetAllUv1(new Vector4(position, step));
+        vh.SetAllUv2(new Vector4(isImage ? 1 : 0, 0, 0, 0));
     }
 
     /// <summary>Turns (world Euler angles) and scales the graphic's transform, only when the root works in the shader and this graphic takes pointer events.</summary>

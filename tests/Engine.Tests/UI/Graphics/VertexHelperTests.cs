@@ -3,8 +3,74 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-public sealed class VertexHelperTests
+public sealed class VertexHelperTests : UITest
 {
+    /// <summary>Reworks the mesh through each way a modifier has: whole reads and writes, the span, additions after it, the uv fills.</summary>
+    private sealed class Rework : Component, IMeshModifier
+    {
+        public Vector4 Uv1 = new(1, 2, 3, 4);
+
+        public void ModifyMesh(VertexHelper vh)
+        {
+            var v = default(UIVertex);
+            vh.PopulateUIVertex(ref v, 1);
+            v.Uv3 = new Vector4(-0f, float.NaN, 7, 8);
+            v.Normal = new Vector3(0, 1, 0);
+            vh.SetUIVertex(v, 1);
+            foreach (ref var w in vh.VertexSpan) w.Tangent = new Vector4(0, 0, 1, 1);
+            vh.VertexSpan[2].Uv0 = new Vector4(0.25f, 0.5f, 9, 10);
+            vh.AddVert(new Vector3(5, 5, 0), new Color32(9, 9, 9, 9), new Vector4(1, 1, 0, 0));
+            vh.SetAllUv1(Uv1);
+            vh.SetAllUv2(new Vector4(1, 0, 0, 0));
+        }
+    }
+
+    [Fact]
+    public void A_modifier_gets_and_sets_whole_vertices_and_the_renderer_keeps_them_bit_for_bit()
+    {
+        var g = Add<TestGraphic>(MakeCanvas(), "g", Vector2.Zero, new Vector2(10, 10));
+        g.SceneObject.AddComponent<Rework>();
+        Frames(1);
+        var r = g.CanvasRenderer!;
+        Assert.Equal(5, r.VertexCount);
+        var one = r.GetVertex(1);
+        Assert.Equal(new Vector3(-5, 5, 0), one.Position);
+        Assert.Equal(new Vector3(0, 1, 0), one.Normal);
+        Assert.True(float.IsNegative(one.Uv3.X) && float.IsNaN(one.Uv3.Y));
+        Assert.Equal(new Vector3(0, 0, -1), r.GetVertex(0).Normal);
+        Assert.Equal(new Vector4(0, 0, 0, 0), r.GetVertex(0).Uv3);
+        Assert.Equal(new Vector4(0.25f, 0.5f, 9, 10), r.GetVertex(2).Uv0);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(new Vector4(0, 0, 1, 1), r.GetVertex(i).Tangent));
+        // Added after the span: the simple vertex.
+        Assert.Equal((new Color32(9, 9, 9, 9), new Vector4(1, 0, 0, -1)), (r.GetVertex(4).Color, r.GetVertex(4).Tangent));
+        Assert.All(Enumerable.Range(0, 5), i => Assert.Equal((new Vector4(1, 2, 3, 4), 1f), (r.GetVertex(i).Uv1, r.GetVertex(i).Uv2.X)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => r.GetVertex(5));
+    }
+
+    [Fact]
+    public void A_renderer_keeps_one_value_a_vertex_only_of_what_varies_and_a_rebuild_that_changes_nothing_writes_nothing()
+    {
+        var g = Add<TestGraphic>(MakeCanvas(), "g", Vector2.Zero, new Vector2(10, 10));
+        Frames(1);
+        var r = g.CanvasRenderer!;
+        // Position and uv0's first two components; colour, normal, tangent and the other channels are shared.
+        Assert.Equal(12 + 8, r.Vertices.BytesPerVertex);
+        var version = r.MeshVersion;
+        g.SetVerticesDirty();
+        Frames(1);
+        Assert.Equal((2, version), (g.Builds, r.MeshVersion));
+
+        var rework = g.SceneObject.AddComponent<Rework>();
+        Frames(1);
+        version = r.MeshVersion;
+        rework.Uv1 = new Vector4(4, 3, 2, 1);
+        g.SetVerticesDirty();
+        Frames(1);
+        Assert.Equal(version + 1, r.MeshVersion);
+        Assert.Equal(new Vector4(4, 3, 2, 1), r.GetVertex(3).Uv1);
+        Assert.False(r.Vertices.Uv1.Varying);
+    }
+
     private static UIVertex At(float x, float y)
     {
         var v = UIVertex.Simple;

@@ -181,6 +181,33 @@ public sealed class WorldHudTests : UIHostTest
     }
 
     [Fact]
+    public void A_rebuild_writes_only_meshes_that_changed_and_keeps_no_more_a_vertex_than_the_shader_reads()
+    {
+        var root = UIObjects.Add<WorldUIComp>(Canvas, "plate", new Vector2(100, 40));
+        var image = Image(root, "back", _atlasA);
+        var label = Text(root, "name", image);
+        root.Awake();
+        root.SetFollowPosition(1, 2, 3);
+        Frames(1);
+        var renderers = new[] { image.CanvasRenderer!, label.CanvasRenderer! };
+        var versions = renderers.Select(r => r.MeshVersion).ToArray();
+        var positions = renderers.Select(r => r.GetVertex(1).Position).ToArray();
+
+        // Rebuilt with the same root: nothing is written again.
+        root.SetRoot(root);
+        Frames(1);
+        Assert.Equal(versions, renderers.Select(r => r.MeshVersion));
+
+        root.SetFollowPosition(1, 5, 3);
+        Frames(1);
+        Assert.Equal(versions.Select(v => v + 1), renderers.Select(r => r.MeshVersion));
+        Assert.All(renderers, r => Assert.Equal(new Vector4(1, 5, 3, 1), r.GetVertex(r.VertexCount - 1).Uv1));
+        Assert.Equal(positions, renderers.Select(r => r.GetVertex(1).Position));
+        // Position, uv0, colour, uv1 and uv2 at most.
+        Assert.All(renderers, r => Assert.InRange(r.Vertices.BytesPerVertex, 1, 12 + 8 + 4 + 16 + 16));
+    }
+
+    [Fact]
     public void On_its_transform_an_element_faces_the_camera_at_its_scale_and_keeps_the_last_scale_under_a_flattened_parent()
     {
         WorldUIComp.HUDScales = [1, 2];
