@@ -10,7 +10,8 @@ using ZvUI;
 // The world HUD's and the hyperlink label's costs, each against a baseline measured in the same run:
 // - a frame with 300 HUD elements (a plate image and a name text each, one font and one atlas) following targets
 //   that move 0.02 a frame, so every element rebuilds its meshes every frame, against the same frame with the
-//   targets still (and how many bytes a vertex the canvas renderers keep); then with targets moving 0.004 a frame, where meshes rebuild only once a move adds up to 0.01;
+//   targets still (and how many bytes a vertex the canvas renderers keep); then with targets moving 0.004 a frame,
+//   where meshes rebuild only once a move adds up to 0.01;
 // - a hyperlink label parsing a 64 KB message of repeated "[a#" (every bracket opens a marker that never closes),
 //   against parsing 64 KB without brackets.
 // Usage: dotnet run -c Release --project bench/Hud.Bench
@@ -63,7 +64,9 @@ for (var i = 0; i < Elements; i++)
 Frames(3);
 Console.WriteLine($"{Elements} elements, {canvas.Graphics.Count} graphics in {canvas.BatchCount} batch(es)");
 var kept = canvas.Graphics.Select(g => g.CanvasRenderer!.Vertices).ToArray();
-Console.WriteLine($"{kept.Sum(v => v.Count):N0} vertices, kept at {kept.Min(v => v.BytesPerVertex)}–{kept.Max(v => v.BytesPerVertex)} bytes a vertex " +
+var keptBytes = kept.Max(v => v.BytesPerVertex);
+var vertexCount = kept.Sum(v => v.Count);
+Console.WriteLine($"{vertexCount:N0} vertices, kept at {kept.Min(v => v.BytesPerVertex)}–{keptBytes} bytes a vertex " +
     $"(a whole UI vertex is {System.Runtime.CompilerServices.Unsafe.SizeOf<UIVertex>()})");
 
 void Move(float step)
@@ -83,6 +86,9 @@ Frames(60, 0.02f);
 Console.WriteLine($"moving 0.02 a frame: {builds / 60.0:F1} mesh builds a frame, {canvas.BatchCount} batch(es)");
 Row.Note($"{builds / 60.0:F0} mesh builds a frame, {canvas.BatchCount} batch(es)");
 Row.Check("one batch", canvas.BatchCount == 1);
+Row.Note($"{vertexCount:N0} vertices kept at {keptBytes} bytes a vertex");
+// What the HUD's drawing reads: position (12), uv0 (8), colour (4), uv1 and uv2 (16 each).
+Row.Check("vertices kept no bigger than drawing reads", keptBytes <= 12 + 8 + 4 + 16 + 16);
 builds = 0;
 Frames(60, 0.004f);
 Console.WriteLine($"moving 0.004 a frame: {builds / 60.0:F1} mesh builds a frame (a rebuild once a move adds up to 0.01)");
