@@ -4,7 +4,8 @@ namespace TestSupport;
 
 /// <summary>
 /// Fresh statics (every reset of <see cref="StaticResets"/>), a manual clock and a recording log handler for
-/// every test; the engine's console output is off while it runs.
+/// every test, which also records the engine's own messages (they still reach the log events); the engine's console
+/// output is off while it runs.
 /// </summary>
 public abstract class StaticsTest : IDisposable
 {
@@ -19,6 +20,7 @@ public abstract class StaticsTest : IDisposable
         resets.Run(Clock);
         EngineLog.ConsoleOutput = false;
         EngineLog.Handler = Logs;
+        EngineLog.OwnMessageObserver = Logs;
     }
 
     public virtual void Dispose()

@@ -120,7 +120,7 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
         var state = this[name];
         if (state is null)
         {
-            EngineLog.LogWarning($"The animation state {name} could not be played because it couldn't be found!");
+            EngineLog.OwnWarning($"The animation state {name} could not be played because it couldn't be found!");
             return false;
         }
         foreach (var other in States)

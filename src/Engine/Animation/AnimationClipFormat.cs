@@ -68,13 +68,13 @@ internal static class AnimationClipFormat
         var type = TypeResolver.Find(typeName);
         if (type is null || (type != typeof(SceneObject) && !typeof(Component).IsAssignableFrom(type)))
         {
-            EngineLog.LogWarning($"Clip '{clip.Name}': '{typeName}' is no component type; the curve on '{path}' is left out.");
+            EngineLog.OwnWarning($"Clip '{clip.Name}': '{typeName}' is no component type; the curve on '{path}' is left out.");
             return;
         }
         var (member, part) = ClipTrack.SplitProperty(property);
         if (!ClipTrack.CanWrite(type, member, part < 0, Math.Max(part, 0)))
         {
-            EngineLog.LogWarning($"Clip '{clip.Name}': {type.Name} has no member '{property}' to animate; the curve on '{path}' is left out.");
+            EngineLog.OwnWarning($"Clip '{clip.Name}': {type.Name} has no member '{property}' to animate; the curve on '{path}' is left out.");
             return;
         }
         clip.SetCurve(path, type, property, curve);

@@ -47,7 +47,7 @@ internal static class AnimationEventDispatch
                 EngineLog.ReportCaught(ex.InnerException ?? ex, c);
             }
         }
-        if (!received) EngineLog.LogWarning($"AnimationEvent '{e.FunctionName}' on '{target.Name}' has no receiver.");
+        if (!received) EngineLog.OwnWarning($"AnimationEvent '{e.FunctionName}' on '{target.Name}' has no receiver.");
     }
 
     private static MethodInfo? Find(Type type, string name)

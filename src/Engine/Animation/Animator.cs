@@ -83,7 +83,7 @@ public sealed class Animator : Component
         var state = Machine?.FindState(stateName);
         if (state is null)
         {
-            EngineLog.LogWarning($"Animator.Play: the state '{stateName}' of '{Name}' could not be found.");
+            EngineLog.OwnWarning($"Animator.Play: the state '{stateName}' of '{Name}' could not be found.");
             return;
         }
         Enter(state);

@@ -119,7 +119,7 @@ public static partial class Resources
         if (asset.Main.Get() is { } loaded) return loaded;
         if (asset.Loading)
         {
-            EngineLog.LogError($"Asset '{asset.ResourcePath}' refers to itself while it loads.");
+            EngineLog.OwnError($"Asset '{asset.ResourcePath}' refers to itself while it loads.");
             return null;
         }
         asset.Loading = true;
@@ -132,7 +132,7 @@ public static partial class Resources
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                EngineLog.LogError($"Resource '{asset.ResourcePath}' cannot be read: {ex.Message}");
+                EngineLog.OwnError($"Resource '{asset.ResourcePath}' cannot be read: {ex.Message}");
                 return null;
             }
             var fileName = asset.ResourcePath + Path.GetExtension(asset.FullPath);
@@ -141,7 +141,7 @@ public static partial class Resources
             {
                 if (!PngDecoder.TryDecode(bytes, out var width, out var height, out var rgba, out var error))
                 {
-                    EngineLog.LogError($"Texture '{fileName}' cannot be read: {error}");
+                    EngineLog.OwnError($"Texture '{fileName}' cannot be read: {error}");
                     return null;
                 }
                 obj = new Texture2D(Path.GetFileNameWithoutExtension(asset.FullPath), width, height, rgba) { SpriteImport = ReadSpriteSettings(asset.FullPath) };
@@ -170,7 +170,7 @@ public static partial class Resources
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException or InvalidOperationException)
         {
-            EngineLog.LogError($"Sprite settings '{path}' cannot be read: {ex.Message}");
+            EngineLog.OwnError($"Sprite settings '{path}' cannot be read: {ex.Message}");
             return null;
         }
     }

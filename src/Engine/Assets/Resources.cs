@@ -18,7 +18,7 @@ public static partial class Resources
         if (asset is null) return;
         if (asset is SceneObject or Component)
         {
-            EngineLog.LogError($"UnloadAsset is for single assets, not for scene objects or components ('{asset.Name}').");
+            EngineLog.OwnError($"UnloadAsset is for single assets, not for scene objects or components ('{asset.Name}').");
             return;
         }
         AssetBundle.Forget(asset);

@@ -79,7 +79,7 @@ public static class AudioEngine
         if (s_banks.Exists(b => b.Name == bankName)) return true;
         if (bankName.IndexOfAny(['/', '\\']) >= 0 || bankName.Contains("..", StringComparison.Ordinal))
         {
-            EngineLog.LogError($"Sound bank '{bankName}' is a name, not a path.");
+            EngineLog.OwnError($"Sound bank '{bankName}' is a name, not a path.");
             return false;
         }
         foreach (var root in s_basePaths)
@@ -93,11 +93,11 @@ public static class AudioEngine
             }
             catch (InvalidDataException ex)
             {
-                EngineLog.LogError(ex.Message);
+                EngineLog.OwnError(ex.Message);
                 return false;
             }
         }
-        EngineLog.LogError($"Sound bank '{bankName}' is in none of the base paths.");
+        EngineLog.OwnError($"Sound bank '{bankName}' is in none of the base paths.");
         return false;
     }
 

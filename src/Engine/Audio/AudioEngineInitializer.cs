@@ -33,7 +33,7 @@ public sealed class AudioEngineInitializer : Component
         if (AudioEngine.IsRunning) return;
         if (_initializationSettings is null)
         {
-            EngineLog.LogWarning("The audio engine is not started: its initializer has no settings.");
+            EngineLog.OwnWarning("The audio engine is not started: its initializer has no settings.");
             return;
         }
         var settings = new AudioEngineSettings();
@@ -43,7 +43,7 @@ public sealed class AudioEngineInitializer : Component
         }
         catch (JsonException ex)
         {
-            EngineLog.LogError($"The audio engine is not started: the settings '{_initializationSettings.Name}' do not read ({ex.Message}).");
+            EngineLog.OwnError($"The audio engine is not started: the settings '{_initializationSettings.Name}' do not read ({ex.Message}).");
             return;
         }
         AudioEngine.Start(settings);

@@ -112,7 +112,7 @@ public static class PlayerPrefs
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
             // Unreadable preferences start empty; the next change writes a good file over them.
-            EngineLog.LogWarning($"player preferences '{path}' could not be read ({ex.Message}); starting empty");
+            EngineLog.OwnWarning($"player preferences '{path}' could not be read ({ex.Message}); starting empty");
             s_values.Clear();
         }
     }
@@ -140,7 +140,7 @@ public static class PlayerPrefs
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The value stays in memory for this run.
-            EngineLog.LogError($"player preferences '{path}' could not be written: {ex.Message}");
+            EngineLog.OwnError($"player preferences '{path}' could not be written: {ex.Message}");
         }
     }
 

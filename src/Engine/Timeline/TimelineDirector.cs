@@ -154,7 +154,7 @@ public sealed class TimelineDirector : Component, IExposedPropertyTable
     {
         if (_playableAsset is null)
         {
-            EngineLog.LogWarning($"TimelineDirector '{Name}': there is no timeline to play.");
+            EngineLog.OwnWarning($"TimelineDirector '{Name}': there is no timeline to play.");
             return;
         }
         if (!_graph.IsValid)

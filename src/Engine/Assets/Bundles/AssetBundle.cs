@@ -46,7 +46,7 @@ public sealed class AssetBundle : EngineObject
     {
         if (string.IsNullOrEmpty(path))
         {
-            EngineLog.LogError("Unable to open an asset bundle: no path was given.");
+            EngineLog.OwnError("Unable to open an asset bundle: no path was given.");
             return null;
         }
         Stream? stream = null;
@@ -60,7 +60,7 @@ public sealed class AssetBundle : EngineObject
             catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
             {
                 // Asked of the open itself, not beforehand: one look at the disk fewer for every bundle that opens.
-                EngineLog.LogError($"Unable to open asset bundle '{path}': the file does not exist.");
+                EngineLog.OwnError($"Unable to open asset bundle '{path}': the file does not exist.");
                 return null;
             }
             stream = file;
@@ -98,7 +98,7 @@ public sealed class AssetBundle : EngineObject
                 JsonException => $"its index cannot be read ({ex.Message})",
                 _ => ex.Message,
             };
-            EngineLog.LogError($"Unable to open asset bundle '{path}': {reason}.");
+            EngineLog.OwnError($"Unable to open asset bundle '{path}': {reason}.");
             return null;
         }
     }
@@ -173,7 +173,7 @@ public sealed class AssetBundle : EngineObject
     private bool CheckLoaded(string? name)
     {
         if (IsLoaded) return true;
-        EngineLog.LogError($"Cannot load '{name}': the asset bundle '{Name}' has been unloaded.");
+        EngineLog.OwnError($"Cannot load '{name}': the asset bundle '{Name}' has been unloaded.");
         return false;
     }
 
@@ -203,7 +203,7 @@ public sealed class AssetBundle : EngineObject
         if (entry.Main.Get() is { } loaded) return loaded;
         if (entry.Loading)
         {
-            EngineLog.LogError($"Asset '{entry.Path}' refers to itself while it loads.");
+            EngineLog.OwnError($"Asset '{entry.Path}' refers to itself while it loads.");
             return null;
         }
         entry.Loading = true;
@@ -243,17 +243,17 @@ public sealed class AssetBundle : EngineObject
             {
                 if (zip.Length < 0 || zip.Length > zip.CompressedLength * MaxDeflateRatio + 1024)
                 {
-                    EngineLog.LogError($"Asset bundle '{Name}': '{entry.Path}' cannot be read: it claims {zip.Length} bytes from {zip.CompressedLength} packed bytes.");
+                    EngineLog.OwnError($"Asset bundle '{Name}': '{entry.Path}' cannot be read: it claims {zip.Length} bytes from {zip.CompressedLength} packed bytes.");
                     return null;
                 }
                 length = zip.Length;
                 return zip.Open();
             }
-            EngineLog.LogError($"Asset bundle '{Name}' lists '{entry.Path}' but does not hold it.");
+            EngineLog.OwnError($"Asset bundle '{Name}' lists '{entry.Path}' but does not hold it.");
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException)
         {
-            EngineLog.LogError($"Asset bundle '{Name}': '{entry.Path}' cannot be read: {ex.Message}");
+            EngineLog.OwnError($"Asset bundle '{Name}': '{entry.Path}' cannot be read: {ex.Message}");
         }
         return null;
     }
@@ -270,7 +270,7 @@ public sealed class AssetBundle : EngineObject
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException)
         {
-            EngineLog.LogError($"Asset bundle '{Name}': '{entry.Path}' cannot be read: {ex.Message}");
+            EngineLog.OwnError($"Asset bundle '{Name}': '{entry.Path}' cannot be read: {ex.Message}");
             return null;
         }
     }

@@ -64,12 +64,12 @@ internal static class AssetDecoder
                 case AssetKind.RawTexture:
                     return ReadRawTexture(name, bytes);
             }
-            EngineLog.LogError($"Asset '{path}' is of a kind this engine does not load: '{kind}'.");
+            EngineLog.OwnError($"Asset '{path}' is of a kind this engine does not load: '{kind}'.");
             return null;
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException)
         {
-            EngineLog.LogError($"Asset '{path}' cannot be read: {ex.Message}");
+            EngineLog.OwnError($"Asset '{path}' cannot be read: {ex.Message}");
             return null;
         }
     }
@@ -105,7 +105,7 @@ internal static class AssetDecoder
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException)
         {
-            EngineLog.LogError($"Texture '{path}' cannot be read: {ex.Message}");
+            EngineLog.OwnError($"Texture '{path}' cannot be read: {ex.Message}");
             return null;
         }
     }
@@ -191,7 +191,7 @@ internal static class AssetDecoder
         var texturePath = doc.RootElement.GetProperty("texture").GetProperty("asset").GetString()!;
         if (resolver(texturePath, typeof(Texture2D)) is not Texture2D texture)
         {
-            EngineLog.LogError($"Sprite atlas '{path}': its texture '{texturePath}' cannot be found.");
+            EngineLog.OwnError($"Sprite atlas '{path}': its texture '{texturePath}' cannot be found.");
             return null;
         }
         var sprites = new List<Sprite>();
@@ -223,7 +223,7 @@ internal static class AssetDecoder
         var fontPath = doc.RootElement.GetProperty("font").GetProperty("asset").GetString()!;
         if (resolver(fontPath, typeof(Font)) is not Font font)
         {
-            EngineLog.LogError($"Rich font '{path}': its font '{fontPath}' cannot be found.");
+            EngineLog.OwnError($"Rich font '{path}': its font '{fontPath}' cannot be found.");
             return null;
         }
         return new RichText.RichFontAsset(name, font);

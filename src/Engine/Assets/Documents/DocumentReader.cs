@@ -33,7 +33,7 @@ internal sealed class DocumentReader
         // The parser checks the bytes of text only when the text is read, which may be anywhere in the build.
         if (!System.Text.Unicode.Utf8.IsValid(utf8Json))
         {
-            EngineLog.LogError($"Document '{document}' is not valid UTF-8 text.");
+            EngineLog.OwnError($"Document '{document}' is not valid UTF-8 text.");
             return null;
         }
         JsonDocument json;
@@ -43,7 +43,7 @@ internal sealed class DocumentReader
         }
         catch (JsonException ex)
         {
-            EngineLog.LogError($"Document '{document}' is not valid JSON: {ex.Message}");
+            EngineLog.OwnError($"Document '{document}' is not valid JSON: {ex.Message}");
             return null;
         }
         using (json)
@@ -51,7 +51,7 @@ internal sealed class DocumentReader
             if (json.RootElement.ValueKind != JsonValueKind.Object
                 || !json.RootElement.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             {
-                EngineLog.LogError($"Document '{document}' has no \"objects\" list.");
+                EngineLog.OwnError($"Document '{document}' has no \"objects\" list.");
                 return null;
             }
             var reader = new DocumentReader(resolver, document);
@@ -80,7 +80,7 @@ internal sealed class DocumentReader
         }
         catch (JsonException ex)
         {
-            EngineLog.LogError($"Document '{document}' is not valid JSON: {ex.Message}");
+            EngineLog.OwnError($"Document '{document}' is not valid JSON: {ex.Message}");
             return null;
         }
         using (json)
@@ -93,7 +93,7 @@ internal sealed class DocumentReader
             }
             catch (DocumentException ex)
             {
-                EngineLog.LogError($"Document '{document}' is not a data asset: {ex.Message}");
+                EngineLog.OwnError($"Document '{document}' is not a data asset: {ex.Message}");
                 return null;
             }
         }
@@ -116,7 +116,7 @@ internal sealed class DocumentReader
             var field = Array.Find(known, f => f.Name == property.Name);
             if (field is null)
             {
-                EngineLog.LogWarning($"Document '{_document}': '{type.FullName}' has no saved field '{property.Name}'.");
+                EngineLog.OwnWarning($"Document '{_document}': '{type.FullName}' has no saved field '{property.Name}'.");
                 continue;
             }
             try
@@ -125,7 +125,7 @@ internal sealed class DocumentReader
             }
             catch (Exception ex) when (IsFieldReadFault(ex))
             {
-                EngineLog.LogError($"Document '{_document}': field '{property.Name}' of '{type.FullName}' cannot be read: {ex.Message}");
+                EngineLog.OwnError($"Document '{_document}': field '{property.Name}' of '{type.FullName}' cannot be read: {ex.Message}");
             }
         }
         asset.RunAfterRead();
@@ -136,7 +136,7 @@ internal sealed class DocumentReader
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
-            EngineLog.LogError($"Document '{_document}': an object is {e.ValueKind}, not a JSON object; left out.");
+            EngineLog.OwnError($"Document '{_document}': an object is {e.ValueKind}, not a JSON object; left out.");
             return null;
         }
         var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? Text(n, "an object's name") ?? "New Object" : "New Object";
@@ -153,7 +153,7 @@ internal sealed class DocumentReader
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException or DocumentException)
         {
-            EngineLog.LogError($"Document '{_document}': object '{name}' has a bad value: {ex.Message}");
+            EngineLog.OwnError($"Document '{_document}': object '{name}' has a bad value: {ex.Message}");
         }
         if (parent is not null) so.Transform.AttachUnder(parent);
 
@@ -175,7 +175,7 @@ internal sealed class DocumentReader
         if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
         {
             var why = type is null ? "is not known" : "is not a component type";
-            EngineLog.LogError($"Document '{_document}': the component type '{typeName}' of '{so.Name}' {why}; the object is kept without it.");
+            EngineLog.OwnError($"Document '{_document}': the component type '{typeName}' of '{so.Name}' {why}; the object is kept without it.");
             return;
         }
         // The transform comes from the object's own transform values.
@@ -195,7 +195,7 @@ internal sealed class DocumentReader
         }
         catch (InvalidOperationException)
         {
-            EngineLog.LogError($"Document '{_document}': {what} is not valid text.");
+            EngineLog.OwnError($"Document '{_document}': {what} is not valid text.");
             return null;
         }
     }
@@ -205,10 +205,10 @@ internal sealed class DocumentReader
         if (!e.TryGetProperty("id", out var id)) return;
         if (id.ValueKind != JsonValueKind.Number || !id.TryGetInt32(out var value))
         {
-            EngineLog.LogError($"Document '{_document}': '{obj.Name}' has an id that is not a whole number.");
+            EngineLog.OwnError($"Document '{_document}': '{obj.Name}' has an id that is not a whole number.");
             return;
         }
-        if (!_ids.TryAdd(value, obj)) EngineLog.LogError($"Document '{_document}': id {value} is used twice; '{obj.Name}' cannot be referred to by it.");
+        if (!_ids.TryAdd(value, obj)) EngineLog.OwnError($"Document '{_document}': id {value} is used twice; '{obj.Name}' cannot be referred to by it.");
     }
 
     private static void ReadTransform(Transform t, JsonElement e)
@@ -293,13 +293,13 @@ internal sealed class DocumentReader
             }
             catch (InvalidOperationException)
             {
-                EngineLog.LogError($"Document '{_document}': a field name of '{type.FullName}' on '{component.Name}' is not valid text.");
+                EngineLog.OwnError($"Document '{_document}': a field name of '{type.FullName}' on '{component.Name}' is not valid text.");
                 continue;
             }
             var field = Array.Find(known, f => f.Name == name);
             if (field is null)
             {
-                EngineLog.LogWarning($"Document '{_document}': '{type.FullName}' of '{component.Name}' has no saved field '{name}'.");
+                EngineLog.OwnWarning($"Document '{_document}': '{type.FullName}' of '{component.Name}' has no saved field '{name}'.");
                 continue;
             }
             try
@@ -308,7 +308,7 @@ internal sealed class DocumentReader
             }
             catch (Exception ex) when (IsFieldReadFault(ex))
             {
-                EngineLog.LogError($"Document '{_document}': field '{name}' of '{type.FullName}' on '{component.Name}' cannot be read: {ex.Message}");
+                EngineLog.OwnError($"Document '{_document}': field '{name}' of '{type.FullName}' on '{component.Name}' cannot be read: {ex.Message}");
             }
         }
     }
@@ -448,7 +448,7 @@ internal sealed class DocumentReader
             var asset = _resolver?.Invoke(path, type);
             if (asset is null)
             {
-                EngineLog.LogWarning($"Document '{_document}': the asset '{path}' ({type.Name}) cannot be found; the reference is left empty.");
+                EngineLog.OwnWarning($"Document '{_document}': the asset '{path}' ({type.Name}) cannot be found; the reference is left empty.");
                 return null;
             }
             return type.IsInstanceOfType(asset) ? asset : throw new DocumentException($"the asset '{path}' is a {asset.GetType().Name}, not a {type.Name}");

@@ -242,7 +242,7 @@ internal sealed class DocumentWriter
         var path = _assetPath(obj is Component c ? c.SceneObject : obj);
         if (path is null)
         {
-            EngineLog.LogWarning($"'{obj.Name}' ({obj.GetType().Name}) is neither in the document nor an asset with a path; the reference is written empty.");
+            EngineLog.OwnWarning($"'{obj.Name}' ({obj.GetType().Name}) is neither in the document nor an asset with a path; the reference is written empty.");
             _w.WriteNullValue();
             return;
         }

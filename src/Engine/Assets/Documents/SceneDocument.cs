@@ -27,7 +27,7 @@ public static class SceneDocument
         var roots = DocumentReader.ReadRoots(utf8Json, resolver, documentName);
         if (roots is null) return null;
         if (roots.Count == 1) return roots[0];
-        EngineLog.LogError($"Template '{documentName}' has {roots.Count} root objects; a template has exactly one.");
+        EngineLog.OwnError($"Template '{documentName}' has {roots.Count} root objects; a template has exactly one.");
         foreach (var r in roots) EngineObject.DestroyImmediate(r);
         return null;
     }

@@ -33,7 +33,7 @@ public static class SceneLoader
         // The package's own scenes: documents of the resources folder, then scenes built by code.
         if (Resources.FindSceneFile(nameOrPath) is { } file) return FromFolder(file.FullPath, file.ResourcePath, mode);
         if (!string.IsNullOrEmpty(nameOrPath) && SceneManager.IsSceneRegistered(nameOrPath)) return new RegisteredSceneLoadOperation(nameOrPath, mode);
-        EngineLog.LogError($"Scene '{nameOrPath}' cannot be loaded: no loaded asset bundle holds it.");
+        EngineLog.OwnError($"Scene '{nameOrPath}' cannot be loaded: no loaded asset bundle holds it.");
         return null;
     }
 
@@ -46,7 +46,7 @@ public static class SceneLoader
         var scene = Find(nameOrPath);
         if (scene is null)
         {
-            EngineLog.LogError($"Scene '{nameOrPath}' cannot be unloaded: it is not loaded.");
+            EngineLog.OwnError($"Scene '{nameOrPath}' cannot be unloaded: it is not loaded.");
             return null;
         }
         return UnloadSceneAsync(scene, options);
@@ -59,7 +59,7 @@ public static class SceneLoader
         var loaded = Enumerable.Range(0, SceneManager.SceneCount).Any(i => SceneManager.GetSceneAt(i) == scene);
         if (!loaded || SceneManager.SceneCount <= 1)
         {
-            EngineLog.LogError($"Scene '{scene.Name}' cannot be unloaded: {(loaded ? "it is the only loaded scene" : "it is not loaded")}.");
+            EngineLog.OwnError($"Scene '{scene.Name}' cannot be unloaded: {(loaded ? "it is the only loaded scene" : "it is not loaded")}.");
             return null;
         }
         return new SceneUnloadOperation(scene);
@@ -94,7 +94,7 @@ public static class SceneLoader
         {
             var bytes = bundle.IsLoaded ? bundle.ReadEntry(entry) : null;
             var roots = bytes is null ? null : SceneDocument.ReadObjects(bytes, bundle.Resolve, entry.Path);
-            if (roots is null) EngineLog.LogError($"Scene '{entry.Path}' cannot be loaded from asset bundle '{bundle.Name}'.");
+            if (roots is null) EngineLog.OwnError($"Scene '{entry.Path}' cannot be loaded from asset bundle '{bundle.Name}'.");
             return roots;
         });
 
@@ -109,11 +109,11 @@ public static class SceneLoader
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                EngineLog.LogError($"Scene '{path}' cannot be read: {ex.Message}");
+                EngineLog.OwnError($"Scene '{path}' cannot be read: {ex.Message}");
                 bytes = null;
             }
             var roots = bytes is null ? null : SceneDocument.ReadObjects(bytes, Resources.ResolveInFolder, path);
-            if (roots is null) EngineLog.LogError($"Scene '{path}' cannot be loaded from the resources folder.");
+            if (roots is null) EngineLog.OwnError($"Scene '{path}' cannot be loaded from the resources folder.");
             return roots;
         });
 
@@ -180,7 +180,7 @@ public static class SceneLoader
         private protected override void Advance()
         {
             if (SceneManager.IsSceneRegistered(_name)) SceneManager.LoadScene(_name, _mode);
-            else EngineLog.LogError($"Scene '{_name}' cannot be loaded: it is no longer registered.");
+            else EngineLog.OwnError($"Scene '{_name}' cannot be loaded: it is no longer registered.");
             Finish();
         }
     }
@@ -198,7 +198,7 @@ public static class SceneLoader
         private protected override void Advance()
         {
             if (_scene.IsLoaded && !SceneManager.UnloadScene(_scene))
-                EngineLog.LogError($"Scene '{_scene.Name}' cannot be unloaded: it is the only loaded scene.");
+                EngineLog.OwnError($"Scene '{_scene.Name}' cannot be unloaded: it is the only loaded scene.");
             s_paths.Remove(_scene);
             Finish();
         }

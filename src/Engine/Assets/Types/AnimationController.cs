@@ -44,7 +44,7 @@ public sealed class AnimationController : RuntimeAnimatorController
                 if (s.TryGetProperty("clip", out var c) && c.ValueKind == JsonValueKind.Object && c.TryGetProperty("asset", out var path))
                 {
                     clip = resolver?.Invoke(path.GetString()!, typeof(AnimationClip)) as AnimationClip;
-                    if (clip is null && resolver is not null) EngineLog.LogWarning($"Controller '{name}': the clip '{path.GetString()}' of state '{stateName}' cannot be found.");
+                    if (clip is null && resolver is not null) EngineLog.OwnWarning($"Controller '{name}': the clip '{path.GetString()}' of state '{stateName}' cannot be found.");
                 }
                 var speed = s.TryGetProperty("speed", out var sp) ? sp.GetSingle() : 1f;
                 var loop = s.TryGetProperty("loop", out var l) ? l.GetBoolean() : clip?.WrapMode is WrapMode.Loop or WrapMode.PingPong;

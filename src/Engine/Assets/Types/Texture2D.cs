@@ -338,7 +338,7 @@ public sealed class Texture2D : Texture
         ArgumentNullException.ThrowIfNull(data);
         if (!PngDecoder.TryDecode(data, out var width, out var height, out var pixels, out var error))
         {
-            EngineLog.LogError($"Texture '{Name}': the image cannot be read: {error}");
+            EngineLog.OwnError($"Texture '{Name}': the image cannot be read: {error}");
             return false;
         }
         Width = width;

@@ -50,7 +50,7 @@ internal static class Routines
         var routine = new Routine(owner, body);
         if (!owner.IsAlive() || !owner.SceneObject.IsInPlay)
         {
-            EngineLog.LogWarning($"Routine not started: '{owner.Name}' is inactive or destroyed.");
+            EngineLog.OwnWarning($"Routine not started: '{owner.Name}' is inactive or destroyed.");
             routine.IsRunning = false;
             return routine;
         }

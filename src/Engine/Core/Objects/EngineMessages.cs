@@ -14,7 +14,7 @@ public static class EngineMessages
         var target = SceneObject.Find(objectName);
         if (target is null)
         {
-            EngineLog.LogWarning($"Message '{method}' dropped: no active object named '{objectName}'.");
+            EngineLog.OwnWarning($"Message '{method}' dropped: no active object named '{objectName}'.");
             return;
         }
         var delivered = false;
@@ -33,7 +33,7 @@ public static class EngineMessages
                 EngineLog.ReportCaught(ex.InnerException ?? ex, component);
             }
         }
-        if (!delivered) EngineLog.LogWarning($"Message '{method}' dropped: '{objectName}' has no receiver.");
+        if (!delivered) EngineLog.OwnWarning($"Message '{method}' dropped: '{objectName}' has no receiver.");
     }
 
     private static MethodInfo? FindMethod(Type type, string name)

@@ -157,7 +157,7 @@ internal static class Lifecycle
         if (obj is null || obj.IsDestroyed) return;
         if (obj is Transform)
         {
-            EngineLog.LogError("A transform cannot be destroyed; destroy its scene object instead.");
+            EngineLog.OwnError("A transform cannot be destroyed; destroy its scene object instead.");
             return;
         }
         if (delaySeconds > 0)
@@ -174,7 +174,7 @@ internal static class Lifecycle
         if (obj is null || obj.IsRemoved) return;
         if (obj is Transform)
         {
-            EngineLog.LogError("A transform cannot be destroyed; destroy its scene object instead.");
+            EngineLog.OwnError("A transform cannot be destroyed; destroy its scene object instead.");
             return;
         }
         MarkDestroyed(obj);

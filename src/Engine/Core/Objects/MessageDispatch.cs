@@ -39,7 +39,7 @@ internal static class MessageDispatch
                 EngineLog.ReportCaught(ex.InnerException ?? ex, c);
             }
         }
-        if (!received && options == SendMessageOptions.RequireReceiver) EngineLog.LogError($"SendMessage {methodName} has no receiver!", target);
+        if (!received && options == SendMessageOptions.RequireReceiver) EngineLog.OwnError($"SendMessage {methodName} has no receiver!", target);
     }
 
     private static MethodInfo[] Candidates(Type type, string name)

@@ -154,7 +154,7 @@ public static class SceneManager
         if (root.RootScene == KeepAliveScene) return;
         if (root.RootScene is null)
         {
-            EngineLog.LogWarning($"'{root.Name}' is not in a scene and cannot be kept alive.");
+            EngineLog.OwnWarning($"'{root.Name}' is not in a scene and cannot be kept alive.");
             return;
         }
         root.RootScene.RemoveRoot(root);

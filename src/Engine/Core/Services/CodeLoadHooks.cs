@@ -29,7 +29,7 @@ public static class CodeLoadHooks
             if (!s_ran.Add(hook)) continue;
             if (hook.GetParameters().Length != 0 || hook.ContainsGenericParameters)
             {
-                EngineLog.LogError($"The load hook {hook.DeclaringType!.FullName}.{hook.Name} must take no parameters; it is not run.");
+                EngineLog.OwnError($"The load hook {hook.DeclaringType!.FullName}.{hook.Name} must take no parameters; it is not run.");
                 continue;
             }
             try

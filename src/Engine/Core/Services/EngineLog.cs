@@ -46,6 +46,23 @@ public static class EngineLog
     public static void LogAssertion(object? message, EngineObject? context = null) => Dispatch(LogType.Assert, context, "{0}", message);
     public static void LogFormat(LogType type, string format, params object?[] args) => Dispatch(type, null, format, args);
 
+    // The engine's own messages (its subsystems reporting what they met) go past the installed handler to the
+    // default handler: the console and the log events get them, the host's hook does not. Exceptions escaping
+    // callbacks are not the engine's own: they go through the handler.
+    internal static void OwnLog(string message, EngineObject? context = null) => Own(LogType.Log, context, message);
+    internal static void OwnWarning(string message, EngineObject? context = null) => Own(LogType.Warning, context, message);
+    internal static void OwnError(string message, EngineObject? context = null) => Own(LogType.Error, context, message);
+
+    /// <summary>Also receives each of the engine's own messages (tests record them there); null in the game.</summary>
+    internal static ILogHandler? OwnMessageObserver { get; set; }
+
+    private static void Own(LogType type, EngineObject? context, string message)
+    {
+        // No arguments: the message is taken as it stands, braces and all.
+        OwnMessageObserver?.LogFormat(type, context, message, []);
+        DefaultHandler.LogFormat(type, context, message, []);
+    }
+
     /// <summary>Hands the exception to the handler; a handler that fails passes it to the default handler instead.</summary>
     public static void LogException(Exception exception, EngineObject? context = null)
     {
@@ -127,6 +144,7 @@ public static class EngineLog
     internal static void ResetForTests()
     {
         Handler = DefaultHandler;
+        OwnMessageObserver = null;
         MessageReceived = null;
         MessageReceivedThreaded = null;
     }

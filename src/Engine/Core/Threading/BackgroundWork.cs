@@ -107,7 +107,7 @@ public static class BackgroundWork
             if (left == 0) return;
             s_framesWait = false;
         }
-        EngineLog.LogWarning($"background work: {left} results still pending after {WaitLimit.TotalSeconds:0.#} s; frames no longer wait for them");
+        EngineLog.OwnWarning($"background work: {left} results still pending after {WaitLimit.TotalSeconds:0.#} s; frames no longer wait for them");
     }
 
     private static void End(int generation)

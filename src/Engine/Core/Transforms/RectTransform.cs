@@ -99,7 +99,7 @@ public sealed class RectTransform : Transform
     {
         if (corners is not { Length: >= 4 })
         {
-            EngineLog.LogError("GetLocalCorners needs an array of 4 corners.");
+            EngineLog.OwnError("GetLocalCorners needs an array of 4 corners.");
             return;
         }
         var r = Rect;
@@ -114,7 +114,7 @@ public sealed class RectTransform : Transform
     {
         if (corners is not { Length: >= 4 })
         {
-            EngineLog.LogError("GetWorldCorners needs an array of 4 corners.");
+            EngineLog.OwnError("GetWorldCorners needs an array of 4 corners.");
             return;
         }
         GetLocalCorners(corners);

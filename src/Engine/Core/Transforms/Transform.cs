@@ -159,7 +159,7 @@ public partial class Transform : Component
         if (parent == _parent) return;
         if (parent is not null && (parent == this || parent.IsChildOf(this)))
         {
-            EngineLog.LogError($"Cannot put '{Name}' under its own descendant '{parent.Name}'.");
+            EngineLog.OwnError($"Cannot put '{Name}' under its own descendant '{parent.Name}'.");
             return;
         }
         var so = SceneObject;

@@ -61,7 +61,7 @@ public sealed class CommandBuffer
             var dest = command.Dest.Resolve() as RenderTexture;
             if (dest is null)
             {
-                EngineLog.LogError($"CommandBuffer '{Name}': the blit's target is no render texture");
+                EngineLog.OwnError($"CommandBuffer '{Name}': the blit's target is no render texture");
                 continue;
             }
             Graphics.Blit(command.Source.Resolve(), dest, command.Material, command.Pass);

@@ -48,7 +48,7 @@ internal static class MaterialDocument
             var path = AssetPath(value) ?? throw new InvalidDataException($"the texture '{property}' is {{\"asset\": path}}");
             if (!Declares(material, name, property)) continue;
             if (resolver?.Invoke(path, typeof(Texture2D)) is Texture2D texture) material.SetTexture(property, texture);
-            else EngineLog.LogError($"Material '{name}': the texture '{path}' of '{property}' cannot be found.");
+            else EngineLog.OwnError($"Material '{name}': the texture '{path}' of '{property}' cannot be found.");
         }
         if (root.TryGetProperty("keywords", out var k))
         {
@@ -75,14 +75,14 @@ internal static class MaterialDocument
             shader = resolver?.Invoke(what, typeof(Shader)) as Shader;
         }
         if (shader is not null) return shader;
-        EngineLog.LogError($"Material '{name}': the shader '{what}' cannot be found; the built-in shader stands in.");
+        EngineLog.OwnError($"Material '{name}': the shader '{what}' cannot be found; the built-in shader stands in.");
         return Shader.Default;
     }
 
     private static bool Declares(Material material, string name, string property)
     {
         if (material.HasProperty(property)) return true;
-        EngineLog.LogWarning($"Material '{name}': the shader '{material.Shader.Name}' has no property '{property}'; its value is left out.");
+        EngineLog.OwnWarning($"Material '{name}': the shader '{material.Shader.Name}' has no property '{property}'; its value is left out.");
         return false;
     }
 

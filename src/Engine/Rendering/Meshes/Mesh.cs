@@ -45,7 +45,7 @@ public sealed partial class Mesh : EngineObject
         {
             if (value == IndexFormat.UInt16 && _vertices.Length > MaxVertices16)
             {
-                EngineLog.LogError($"Mesh '{Name}': {_vertices.Length} vertices need 32-bit indices; the index format stays 32-bit.");
+                EngineLog.OwnError($"Mesh '{Name}': {_vertices.Length} vertices need 32-bit indices; the index format stays 32-bit.");
                 return;
             }
             _indexFormat = value;
@@ -103,7 +103,7 @@ public sealed partial class Mesh : EngineObject
     private bool AcceptsVertexCount(int count)
     {
         if (count <= MaxVertices16 || _indexFormat == IndexFormat.UInt32) return true;
-        EngineLog.LogError($"Mesh '{Name}': {count} vertices are more than 16-bit indices reach ({MaxVertices16}); set the index format to 32-bit first.");
+        EngineLog.OwnError($"Mesh '{Name}': {count} vertices are more than 16-bit indices reach ({MaxVertices16}); set the index format to 32-bit first.");
         return false;
     }
 

@@ -33,7 +33,7 @@ public sealed class LineRenderer : Renderer
     {
         if ((uint)index >= (uint)_positions.Length)
         {
-            EngineLog.LogError($"LineRenderer.SetPosition: index {index} is outside the {_positions.Length} points of '{Name}'.");
+            EngineLog.OwnError($"LineRenderer.SetPosition: index {index} is outside the {_positions.Length} points of '{Name}'.");
             return;
         }
         _positions[index] = position;
@@ -43,7 +43,7 @@ public sealed class LineRenderer : Renderer
     public Vector3 GetPosition(int index)
     {
         if ((uint)index < (uint)_positions.Length) return _positions[index];
-        EngineLog.LogError($"LineRenderer.GetPosition: index {index} is outside the {_positions.Length} points of '{Name}'.");
+        EngineLog.OwnError($"LineRenderer.GetPosition: index {index} is outside the {_positions.Length} points of '{Name}'.");
         return Vector3.Zero;
     }
 

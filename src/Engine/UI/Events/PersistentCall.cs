@@ -129,6 +129,6 @@ public sealed class PersistentCall
             }
         }
         var wanted = parameter is null ? "no argument" : $"one {parameter.Name} argument";
-        EngineLog.LogError($"A listener's method {_target.GetType().Name}.{_methodName} with {wanted} does not exist; the listener is skipped.");
+        EngineLog.OwnError($"A listener's method {_target.GetType().Name}.{_methodName} with {wanted} does not exist; the listener is skipped.");
     }
 }

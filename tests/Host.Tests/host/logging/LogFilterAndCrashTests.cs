@@ -66,18 +66,47 @@ public sealed class LogFilterAndCrashTests : LogFileTest
         Assert.Equal(new CrashRecord(CrashRecordKind.Log, CrashLogSeverity.Error, "bad 5 of {x}"), CrashReporter.Records[^1]);
     }
 
-    [Fact]
-    public void An_error_the_engine_logs_by_itself_goes_to_the_crash_module_and_the_file_once()
+    [Theory]
+    [InlineData("engine", false)]
+    [InlineData("host", true)]
+    [InlineData("callback", true)]
+    public void What_the_engine_logs_by_itself_reaches_the_file_without_crash_records_and_what_the_host_logs_keeps_them(string source, bool crash)
     {
         Writer.InitWriter();
         JavaCallLog.Clear();
+        var crashRecords = CrashReporter.Records.Count;
         var missing = Path.Combine(Root, "missing.bundle");
-        Assert.Null(Engine.Assets.AssetBundle.LoadFromFile(missing));
-
         var text = $"Unable to open asset bundle '{missing}': the file does not exist.";
-        Assert.Equal(text, Assert.Single(CrashCalls("recordException")).GetProperty("log_message").GetString());
-        Assert.Equal(new CrashRecord(CrashRecordKind.Log, CrashLogSeverity.Error, text), CrashReporter.Records[^1]);
-        Assert.Equal(1, Occurrences(CloseAndRead(), "Error: " + text));
+        switch (source)
+        {
+            case "engine": Assert.Null(Engine.Assets.AssetBundle.LoadFromFile(missing)); break;
+            case "host": EngineLog.LogError(text); break;
+            case "callback":
+                MainThread.Post(() => throw new InvalidOperationException(text));
+                Frames(1);
+                break;
+        }
+
+        var crashCalls = JavaCallLog.CallsOf(ZVXBridgeSimulation.ClassName, "call")
+            .Count(c => (string?)c.Args[0] == "crash" && ((string)c.Args[2]!).Contains(text, StringComparison.Ordinal));
+        Assert.Equal(crash ? 1 : 0, crashCalls);
+        Assert.Equal(crash ? 1 : 0, CrashReporter.Records.Skip(crashRecords).Count(r => r.Text == text || r.Exception?.Message == text));
+        Assert.Equal(1, Occurrences(CloseAndRead(), text));
+    }
+
+    [Theory]
+    [InlineData(LogLevel.Error, 0)]
+    [InlineData(LogLevel.Warning, 1)]
+    public void A_warning_the_engine_logs_by_itself_reaches_the_file_when_it_passes_the_level(LogLevel level, int lines)
+    {
+        LoggerWriter.SetLogLevel(level);
+        Writer.InitWriter();
+        JavaCallLog.Clear();
+        EngineMessages.Send("nobody", "OnReply", "x");
+        Frames(1);
+
+        Assert.Equal(lines, Occurrences(CloseAndRead(), "Warning: Message 'OnReply' dropped: no active object named 'nobody'."));
+        Assert.Empty(JavaCallLog.Calls);
     }
 
     [Fact]

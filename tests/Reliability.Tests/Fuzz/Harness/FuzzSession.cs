@@ -133,7 +133,11 @@ public sealed class FuzzSession
         s_resets.Run(Clock);
         MainThread.BindToCurrentThread();
         EngineLog.ConsoleOutput = log is null;
-        if (log is not null) EngineLog.Handler = log;
+        if (log is not null)
+        {
+            EngineLog.Handler = log;
+            EngineLog.OwnMessageObserver = log;
+        }
         ForcedCrash.Hook = kind => throw new ContractViolation("a message crashed the process on purpose: " + kind);
     }
 

@@ -166,7 +166,7 @@ public abstract class DropdownBase : Selectable, IPointerClickHandler
         var root = GetComponentInParent<Canvas>()?.RootCanvas;
         if (root is null)
         {
-            EngineLog.LogError($"Drop-down {Name} is not under a canvas; its list cannot open.");
+            EngineLog.OwnError($"Drop-down {Name} is not under a canvas; its list cannot open.");
             return;
         }
         if (!_validTemplate && !SetupTemplate()) return;
@@ -280,7 +280,7 @@ public abstract class DropdownBase : Selectable, IPointerClickHandler
         _validTemplate = false;
         if (!_template.IsAlive())
         {
-            EngineLog.LogError($"Drop-down {Name} has no template; its list cannot open.");
+            EngineLog.OwnError($"Drop-down {Name} has no template; its list cannot open.");
             return false;
         }
         var template = _template!.SceneObject;
@@ -290,12 +290,12 @@ public abstract class DropdownBase : Selectable, IPointerClickHandler
             var row = template.GetComponentInChildren<Toggle>();
             if (row is null || ReferenceEquals(row.SceneObject, template))
             {
-                EngineLog.LogError($"The template of drop-down {Name} has no row with a toggle below it.");
+                EngineLog.OwnError($"The template of drop-down {Name} has no row with a toggle below it.");
                 return false;
             }
             if (_itemText.IsAlive() && !_itemText!.Transform.IsChildOf(row.Transform) || _itemImage.IsAlive() && !_itemImage!.Transform.IsChildOf(row.Transform))
             {
-                EngineLog.LogError($"The item text and image of drop-down {Name} must lie inside the template's row.");
+                EngineLog.OwnError($"The item text and image of drop-down {Name} must lie inside the template's row.");
                 return false;
             }
             var item = row.GetComponent<DropdownItem>() ?? row.SceneObject.AddComponent<DropdownItem>();

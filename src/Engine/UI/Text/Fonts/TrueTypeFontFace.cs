@@ -101,7 +101,7 @@ internal sealed unsafe class TrueTypeFontFace : FontFace
         }
         catch (InvalidDataException ex)
         {
-            EngineLog.LogError($"Font '{name}' cannot be read ({ex.Message}); the built-in face stands in.");
+            EngineLog.OwnError($"Font '{name}' cannot be read ({ex.Message}); the built-in face stands in.");
             return null;
         }
     }
@@ -267,7 +267,7 @@ internal sealed unsafe class TrueTypeFontFace : FontFace
         entry.InAtlas = true;
         if (!_atlas.TryAllocate(entry.Width, entry.Height, out entry.X, out entry.Y, out var grew))
         {
-            EngineLog.LogWarning($"The glyph atlas '{_atlas.Texture.Name}' is full; U+{entry.Codepoint:X4} at {entry.Size} px is drawn empty.");
+            EngineLog.OwnWarning($"The glyph atlas '{_atlas.Texture.Name}' is full; U+{entry.Codepoint:X4} at {entry.Size} px is drawn empty.");
             entry.Width = entry.Height = 0;
             return false;
         }
