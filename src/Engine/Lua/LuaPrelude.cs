@@ -10,9 +10,19 @@ internal static class LuaPrelude
     public const string ChunkName = "=binding";
 
     public const string Source = """
-local ERR, K_TYPE, K_GETTERS, K_SETTERS, K_NAME, K_CTOR,
-      resolveMember, resolveSetter, resolveStatic, resolveStaticSetter, resolveCtor, resolveName,
-      hostSearch, stepCursor, searchPath = ...
+-- The host's values by name (see PreludeHandshake); a name the host does not give fails here.
+local host = ...
+local function need(name)
+  local v = host[name]
+  if v == nil then error("the host gives no '" .. name .. "'", 0) end
+  return v
+end
+local ERR, K_TYPE, K_GETTERS, K_SETTERS, K_NAME, K_CTOR =
+  need("ERR"), need("K_TYPE"), need("K_GETTERS"), need("K_SETTERS"), need("K_NAME"), need("K_CTOR")
+local resolveMember, resolveSetter = need("resolveMember"), need("resolveSetter")
+local resolveStatic, resolveStaticSetter = need("resolveStatic"), need("resolveStaticSetter")
+local resolveCtor, resolveName = need("resolveCtor"), need("resolveName")
+local hostSearch, stepCursor, searchPath = need("hostSearch"), need("stepCursor"), need("searchPath")
 
 local error, rawget, rawset, type, next, setmetatable = error, rawget, rawset, type, next, setmetatable
 local G = _ENV
@@ -243,6 +253,9 @@ end
 
 local function setProperty(t, name, value) t[name] = value end
 
-return typeMeta, classMeta, nsMeta, getPath, setGlobal, clearCaches, callMethod, getProperty, setProperty
+return {
+  typeMeta = typeMeta, classMeta = classMeta, nsMeta = nsMeta, getPath = getPath, setGlobal = setGlobal,
+  clearCaches = clearCaches, callMethod = callMethod, getProperty = getProperty, setProperty = setProperty,
+}
 """;
 }

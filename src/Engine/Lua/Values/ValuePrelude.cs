@@ -12,7 +12,16 @@ internal static class ValuePrelude
     // Arguments: the light userdata key of a metatable's kind, then the C# helpers.
     // Results: the metatables and the class tables, each a list in the order of ValueKind.
     public const string Source = """
-local K_KIND, euler, eulerAngles, lookRotation, angleAxis, slerp = ...
+-- The host's values by name (see PreludeHandshake).
+local host = ...
+local function need(name)
+  local v = host[name]
+  if v == nil then error("the host gives no '" .. name .. "'", 0) end
+  return v
+end
+local K_KIND = need("K_KIND")
+local euler, eulerAngles, lookRotation = need("euler"), need("eulerAngles"), need("lookRotation")
+local angleAxis, slerp = need("angleAxis"), need("slerp")
 
 local type, rawset, setmetatable, getmetatable, error, tostring, select, ipairs = type, rawset, setmetatable, getmetatable, error, tostring, select, ipairs
 local sqrt, acos, min, max, abs, format = math.sqrt, math.acos, math.min, math.max, math.abs, string.format
@@ -395,6 +404,6 @@ end
 
 for kind, cls in ipairs(classes) do setmetatable(cls, classMetas[kind]) end
 
-return metas, classes
+return { metas = metas, classes = classes }
 """;
 }

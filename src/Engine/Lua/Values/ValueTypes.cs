@@ -71,21 +71,30 @@ internal sealed unsafe class ValueTypes
     {
         _env = env;
         int top = lua_gettop(L);
+        const string Chunk = "value prelude";
         if (Load(L, System.Text.Encoding.UTF8.GetBytes(ValuePrelude.Source), ValuePrelude.ChunkName, "t") != StatusOk)
-            throw new InvalidOperationException("value prelude: " + ToStr(L, -1));
-        lua_pushlightuserdata(L, LuaBinder.KeyValueKind);
-        foreach (var name in new[] { nameof(ValueMath.Euler), nameof(ValueMath.EulerAngles), nameof(ValueMath.LookRotation), nameof(ValueMath.AngleAxis), nameof(ValueMath.Slerp) })
+            throw new InvalidOperationException(Chunk + ": " + ToStr(L, -1));
+        PreludeHandshake.Begin(L, 6);
+        PreludeHandshake.Pointer(L, "K_KIND", LuaBinder.KeyValueKind);
+        foreach (var (key, name) in new[]
+        {
+            ("euler", nameof(ValueMath.Euler)), ("eulerAngles", nameof(ValueMath.EulerAngles)), ("lookRotation", nameof(ValueMath.LookRotation)),
+            ("angleAxis", nameof(ValueMath.AngleAxis)), ("slerp", nameof(ValueMath.Slerp)),
+        })
         {
             var method = typeof(ValueMath).GetMethod(name)!;
             var group = new MethodGroup(env, name, new[] { new Overload(method, false) });
             LuaBinder.PushClosure(L, group.Handle, &LuaCallbacks.CallGroup);
+            PreludeHandshake.Name(L, key);
         }
-        if (PCall(L, 6, 2, 0) != StatusOk) throw new InvalidOperationException("value prelude: " + ToStr(L, -1));
+        int results = PreludeHandshake.Run(L, Chunk);
+        PreludeHandshake.Push(L, results, Chunk, "metas");
+        PreludeHandshake.Push(L, results, Chunk, "classes");
         for (int k = 1; k <= Kinds; k++)
         {
-            lua_rawgeti(L, top + 1, k);
+            lua_rawgeti(L, -2, k);
             _metas[k] = luaL_ref(L, RegistryIndex);
-            lua_rawgeti(L, top + 2, k);
+            lua_rawgeti(L, -1, k);
             _classes[k] = luaL_ref(L, RegistryIndex);
         }
         for (int i = 0; i < s_partNames.Length; i++)
