@@ -1,9 +1,11 @@
+using System.Globalization;
 using System.Reflection;
 using System.Runtime.Loader;
 using System.Text;
 using Engine;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.Text;
 
 namespace RemoteDebugger;
 
@@ -22,6 +24,9 @@ internal static class HostCodeRunner
     private const string ReturnMarker = "return ";
     private const string PlainObjectReturn = " return new object()";
 
+    private const string SourcePrefix = "namespace DynamicCodeNamespace\n{\n    public class DynamicCodeClass\n    {\n        public static object Execute()\n        {\n";
+    private const string SourceSuffix = ";\n        }\n    }\n}\n";
+
     private static readonly Lazy<MetadataReference[]> s_references = new(References);
 
     /// <summary>200 and the result's text (empty without a result of the snippet's own or for null), or 409 and one compiler error a line.</summary>
@@ -30,8 +35,8 @@ internal static class HostCodeRunner
     {
         var ownResult = snippet.Contains(ReturnMarker, StringComparison.Ordinal);
         var statement = ownResult ? snippet : snippet + PlainObjectReturn;
-        var source = "namespace DynamicCodeNamespace\n{\n    public class DynamicCodeClass\n    {\n        public static object Execute()\n        {\n"
-                     + statement + ";\n        }\n    }\n}\n";
+        // The snippet starts a line of its own, so its columns are the wrapper's.
+        var source = SourcePrefix + statement + SourceSuffix;
         var compilation = CSharpCompilation.Create(
             "DynamicCode" + Guid.NewGuid().ToString("N"),
             new[] { CSharpSyntaxTree.ParseText(source) },
@@ -43,8 +48,9 @@ internal static class HostCodeRunner
         if (!emitted.Success)
         {
             var errors = new StringBuilder();
+            var lines = SourceText.From(snippet).Lines;
             foreach (var d in emitted.Diagnostics)
-                if (d.Severity == DiagnosticSeverity.Error) errors.Append(d.ToString()).Append('\n');
+                if (d.Severity == DiagnosticSeverity.Error) errors.Append(ErrorLine(d, lines, snippet.Length)).Append('\n');
             return (409, errors.ToString());
         }
 
@@ -70,6 +76,19 @@ internal static class HostCodeRunner
         {
             context.Unload();
         }
+    }
+
+    /// <summary>
+    /// One compiler error with its position in the snippet's own lines and columns (from 1): one in what the service
+    /// appended is given at the snippet's end, one outside the snippet (the wrapper's method) has no position.
+    /// </summary>
+    internal static string ErrorLine(Diagnostic error, TextLineCollection snippetLines, int snippetLength)
+    {
+        var message = error.Id + ": " + error.GetMessage(CultureInfo.InvariantCulture);
+        var offset = error.Location.IsInSource ? error.Location.SourceSpan.Start - SourcePrefix.Length : -1;
+        if (offset < 0) return "error " + message;
+        var at = snippetLines.GetLinePosition(Math.Min(offset, snippetLength));
+        return string.Create(CultureInfo.InvariantCulture, $"({at.Line + 1},{at.Character + 1}): error {message}");
     }
 
     private static MetadataReference[] References()
