@@ -8,7 +8,7 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-short=0; build=1; names=()
+short=0; build=1; names=(); all=0
 for arg in "$@"; do
   case "$arg" in
     --short) short=1 ;;
@@ -19,6 +19,7 @@ for arg in "$@"; do
   esac
 done
 if [ ${#names[@]} -eq 0 ]; then
+  all=1
   for dir in bench/*.Bench; do n=$(basename "$dir"); names+=("${n%.Bench}"); done
 fi
 for n in "${names[@]}"; do
@@ -28,10 +29,12 @@ done
 logs=build/bench
 mkdir -p "$logs"
 if [ "$build" = 1 ]; then
-  for n in "${names[@]}"; do
-    if ! dotnet build "bench/$n.Bench/$n.Bench.csproj" -c Release -nologo -v q > "$logs/$n.build.log" 2>&1; then
-      grep -E 'error' "$logs/$n.build.log" | sort -u | head -20
-      echo "$n.Bench: build failed; see $logs/$n.build.log"
+  # Every bench: one build of the solution; some: each of them.
+  if [ "$all" = 1 ]; then targets=(GameHost.slnx); else targets=(); for n in "${names[@]}"; do targets+=("bench/$n.Bench/$n.Bench.csproj"); done; fi
+  for t in "${targets[@]}"; do
+    if ! dotnet build "$t" -c Release -nologo -v q > "$logs/build.log" 2>&1; then
+      grep -E 'error' "$logs/build.log" | sort -u | head -20
+      echo "build of $t failed; see $logs/build.log"
       exit 1
     fi
   done

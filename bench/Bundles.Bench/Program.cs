@@ -62,7 +62,7 @@ try
         TickFrame();
     }
     Console.WriteLine($"expiry tick of the bundle back-end, {paths.Count:N0} asset proxies over {BundleCount:N0} bundles");
-    Row.Next($"the bundle back-end's expiry tick with {paths.Count:N0} released asset proxies and their {BundleCount:N0} bundles counting down", Goal.Under(50e3));
+    Row.Next($"the bundle back-end's expiry tick with {paths.Count:N0} released asset proxies and their {BundleCount:N0} bundles counting down", Goal.Under(50e3), unit: "a tick");
     Paired.Report(
         new Side($"Update with the {paths.Count:N0} asset proxies and their bundles counting down", manager.Update, Refresh),
         new Side("Update with every proxy referenced", manager.Update, () => { Release(false); TickFrame(); }),

@@ -66,6 +66,6 @@ Paired.Report(new Side("TimelineHelper.Rebind", helper.Rebind),
 helper.Play();
 for (var i = 0; i < 60; i++) EngineLoop.Step(Dt);
 Console.WriteLine("a frame with a cut-scene of 40 tracks and 400 clips");
-Row.Next("a frame with a cut-scene of 40 activation tracks and 400 clips playing, one whole frame of the loop", Goal.Under(0.1e6) & Goal.NoBytes("per frame"));
+Row.Next("a frame with a cut-scene of 40 activation tracks and 400 clips playing, one whole frame of the loop", Goal.Under(0.1e6) & Goal.NoBytes("per frame"), unit: "a frame");
 Paired.Report(new Side("cut-scene playing", () => EngineLoop.Step(Dt), Enter: director.Resume),
     new Side("cut-scene paused", () => EngineLoop.Step(Dt), Enter: director.Pause), passesPerRound: 100);

@@ -54,7 +54,7 @@ void On(bool on)
 
 Console.WriteLine($"a frame with {Count:N0} GPU-skinned characters sharing one animation");
 Row.Next($"a frame with {Count:N0} GPU-skinned characters sharing one animation, all walking and in view, one whole frame of the loop",
-    Goal.AboveBaselineUnder(1e6, "the frame with the animators disabled") & Goal.NoBytes("per frame"));
+    Goal.AboveBaselineUnder(1e6, "the frame with the animators disabled") & Goal.NoBytes("per frame"), unit: "a frame");
 Paired.Report(new Side("skinned characters' frame", () => EngineLoop.Step(Dt), Enter: () => On(true)),
     new Side("frame with them disabled", () => EngineLoop.Step(Dt), Enter: () => On(false)), passesPerRound: 60);
 On(true);

@@ -76,7 +76,7 @@ void Move(float step)
 }
 
 Row.Next($"{Elements} world HUD elements (a sliced plate image and a name text each) following targets that move 0.02 a frame: every mesh rebuilt every frame, one whole frame of the loop",
-    Goal.Under(0.5e6, "of host work per frame") & Goal.NoBytes("per frame"));
+    Goal.Under(0.5e6, "of host work per frame") & Goal.NoBytes("per frame"), unit: "a frame");
 Paired.Report(
     new Side($"frame with {Elements} elements following targets moving 0.02 a frame", () => EngineLoop.Step(1f / 60), Prepare: () => Move(0.02f)),
     new Side("the same frame with the targets still", () => EngineLoop.Step(1f / 60)),
@@ -93,7 +93,7 @@ builds = 0;
 Frames(60, 0.004f);
 Console.WriteLine($"moving 0.004 a frame: {builds / 60.0:F1} mesh builds a frame (a rebuild once a move adds up to 0.01)");
 var slowBuilds = builds / 60.0;
-Row.Next($"the same {Elements} elements with targets moving 0.004 a frame: a rebuild once the moves add up to 0.01", Goal.Under(1e6, "per frame") & Goal.NoBytes("per frame"));
+Row.Next($"the same {Elements} elements with targets moving 0.004 a frame: a rebuild once the moves add up to 0.01", Goal.Under(1e6, "per frame") & Goal.NoBytes("per frame"), unit: "a frame");
 Paired.Report(
     new Side($"frame with {Elements} elements following targets moving 0.004 a frame", () => EngineLoop.Step(1f / 60), Prepare: () => Move(0.004f)),
     new Side("the same frame with the targets still", () => EngineLoop.Step(1f / 60)),

@@ -37,7 +37,7 @@ void PlainChecks()
     }
 }
 Console.WriteLine($"{Proxies:N0} unreferenced proxies, none expired");
-Row.Next($"a frame with the image service holding {Proxies:N0} unreferenced proxies, none expired, one whole frame of the loop", Goal.Under(0.2e6) & Goal.NoBytes("per frame"));
+Row.Next($"a frame with the image service holding {Proxies:N0} unreferenced proxies, none expired, one whole frame of the loop", Goal.Under(0.2e6) & Goal.NoBytes("per frame"), unit: "a frame");
 Paired.Report(new Side("a frame with ImageService's update", () => EngineLoop.Step(0)), new Side("a plain loop over the same checks", PlainChecks), passesPerRound: 50);
 EngineObject.DestroyImmediate(cached.SceneObject);
 Console.WriteLine($"(plain loop found {expired} expired)");

@@ -56,7 +56,7 @@ void PlainLoop()
     foreach (var unit in units) unit.GetComponent<Worker>()!.Work();
 }
 Console.WriteLine($"a resting frame: {Busy + Units:N0} per-frame components and {Waiting} waiting routines");
-Row.Next($"a resting frame, `EngineLoop.Step` over {Busy + Units:N0} per-frame components and {Waiting} waiting routines", Goal.NoBytes("per frame"));
+Row.Next($"a resting frame, `EngineLoop.Step` over {Busy + Units:N0} per-frame components and {Waiting} waiting routines", Goal.NoBytes("per frame"), unit: "a frame");
 Paired.Report(
     new Side("EngineLoop.Step", Frame),
     new Side("a plain loop over the same components' work", PlainLoop),

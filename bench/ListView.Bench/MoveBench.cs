@@ -63,7 +63,7 @@ internal static class MoveBench
         Console.WriteLine($"timed moves between rows 0 and {Far:N0} of {Rows:N0} ({path.Count} frames a move, {list.CellCount} cells shown):");
         Console.WriteLine($"  {bytes:0.###} B/frame over 2,000 frames of moves (the move starts included)");
         Row.Next($"timed moves (`SetDataVisable({Far}, Normal)` and back to row 0) across the sample's {Rows:N0}-row list, one whole frame of the loop",
-            Goal.AboveBaselineUnder(1e6, "with the table disabled and the content moved by hand"));
+            Goal.AboveBaselineUnder(1e6, "with the table disabled and the content moved by hand"), unit: "a frame");
         var result = Paired.Measure(
             new Side("table moving", () => EngineLoop.Step(1f / 60), Prepare: NextMove, Enter: () => list.Enabled = true),
             new Side("table disabled", () => EngineLoop.Step(1f / 60), Prepare: ByHand, Enter: () => list.Enabled = false),

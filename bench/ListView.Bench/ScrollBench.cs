@@ -49,7 +49,7 @@ internal static class ScrollBench
         }
         Console.WriteLine($"scrolling {Rows:N0} rows, {Step} pixels a frame ({list.CellCount} cells shown):");
         Row.Next($"scrolling the sample's list template (a 720-pixel view of 40-pixel rows) over {Rows:N0} rows, {Step} pixels a frame, one whole frame of the loop",
-            Goal.AboveBaselineUnder(1e6, "with the table disabled") & Goal.P99Under(2e6) & Goal.NoBytes("per frame"));
+            Goal.AboveBaselineUnder(1e6, "with the table disabled") & Goal.P99Under(2e6) & Goal.NoBytes("per frame"), unit: "a frame");
         var result = Paired.Measure(
             new Side("table", () => EngineLoop.Step(1f / 60), Prepare: Move, Enter: () => list.Enabled = true),
             new Side("table disabled", () => EngineLoop.Step(1f / 60), Prepare: Move, Enter: () => list.Enabled = false),

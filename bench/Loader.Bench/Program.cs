@@ -52,7 +52,7 @@ void ToggleFrame()
     }
 }
 Console.WriteLine($"{Cycle:N0} releases and re-requests of pooled instances of one path, served in one DoUpdate, per frame");
-Row.Next($"asset loader: {Cycle:N0} releases and re-requests of pooled instances of one path, one `DoUpdate`", Goal.Under(1e6, "per frame"));
+Row.Next($"asset loader: {Cycle:N0} releases and re-requests of pooled instances of one path, one `DoUpdate`", Goal.Under(1e6, "per frame"), unit: "a frame");
 Paired.Report(new Side("release, re-request and DoUpdate", CycleFrame, Frame), new Side("the engine's deactivation and reactivation alone", ToggleFrame, Frame),
     passesPerRound: 20);
 if (instances.Any(o => !o.IsAlive() || !o!.ActiveSelf)) throw new InvalidOperationException("an instance was not handed back");

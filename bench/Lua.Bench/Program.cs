@@ -24,7 +24,7 @@ for (int i = 0; i < Handlers; i++) actions[i] = env.ToDelegate<Action>((LuaFunct
 var callAllInLua = (LuaFunction)env.Run("return function() for i = 1, #handlers do handlers[i]() end end")[0]!;
 
 Console.WriteLine($"(a) {Handlers:N0} script functions called once per frame");
-Row.Next($"{Handlers:N0} script functions called as delegates per frame, and the Lua tick", Goal.Under(0.5e6));
+Row.Next($"{Handlers:N0} script functions called as delegates per frame, and the Lua tick", Goal.Under(0.5e6), unit: "a frame");
 Paired.Report(
     new Side("as Action delegates from C#, and the tick", () =>
     {

@@ -26,7 +26,7 @@ var plain = new Action[Handlers];
 for (var i = 0; i < Handlers; i++) plain[i] = env.ToDelegate<Action>((LuaFunction)table[i + 1]!);
 
 Console.WriteLine($"{Handlers:N0} Lua functions per frame");
-Row.Next($"{Handlers:N0} script functions registered in `Game.UpdateSystem`, one `DoUpdate` and the Lua tick", Goal.Under(0.5e6));
+Row.Next($"{Handlers:N0} script functions registered in `Game.UpdateSystem`, one `DoUpdate` and the Lua tick", Goal.Under(0.5e6), unit: "a frame");
 Paired.Report(
     new Side("Game.UpdateSystem.DoUpdate and the tick", () =>
     {

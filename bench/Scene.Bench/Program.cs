@@ -97,7 +97,7 @@ var segments = ImmediateLines.Segments.Count;
 Console.WriteLine($"{segments:N0} segments a draw");
 var points2 = ImmediateLines.Segments.Select(s => (s.Start, s.End)).ToArray();
 Row.Next($"`SkillBoxDrawer.Draw` of 500 shapes (every kind) whose 400 attack boxes move every frame and keep 2 s trails: {segments:N0} segments",
-    Goal.Within(1.5, "writing the same segments") & Goal.NoBytes("per frame"));
+    Goal.Within(1.5, "writing the same segments") & Goal.NoBytes("per frame"), unit: "a draw");
 Paired.Report(
     new Side("SkillBoxDrawer.Draw of 500 shapes with trails", SkillBoxDrawer.Draw, Frame),
     new Side("a plain loop writing the same segments", () =>

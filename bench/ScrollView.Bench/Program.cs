@@ -74,7 +74,7 @@ var before = content.AnchoredPosition.Y;
 
 Console.WriteLine($"{Rows} rows of an image and a text ({Rows * 2 + 2} graphics), a vertical layout and a rect mask");
 Row.Next($"dragging a {Rows}-row scroll view (an image and a text label a row, vertical layout, rect mask) on an overlay canvas, one whole frame of the loop",
-    Goal.Under(0.5e6, "per frame") & Goal.NoBytes("per frame"));
+    Goal.Under(0.5e6, "per frame") & Goal.NoBytes("per frame"), unit: "a frame");
 var result = Paired.Report(
     new Side("a frame dragging the list", Drag),
     new Side("a frame holding it still", Hold),

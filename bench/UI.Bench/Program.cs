@@ -45,7 +45,7 @@ for (var row = 0; row < 100; row++)
 for (var i = 0; i < 3; i++) EngineLoop.Step(1f / 60);
 Console.WriteLine($"{canvas.Graphics.Count:N0} graphics under one canvas");
 
-Row.Next($"{canvas.Graphics.Count:N0} graphics at rest (300 TrueType labels, 700 simple and sliced images under rect masks), one whole frame of the loop", Goal.NoBytes("per frame"));
+Row.Next($"{canvas.Graphics.Count:N0} graphics at rest (300 TrueType labels, 700 simple and sliced images under rect masks), one whole frame of the loop", Goal.NoBytes("per frame"), unit: "a frame");
 Paired.Report(
     new Side("frame with 1,000 graphics at rest", () => EngineLoop.Step(1f / 60)),
     new Side("a walk over the same 1,110 transforms", () => Walk(canvas.Transform)),

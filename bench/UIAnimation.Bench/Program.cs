@@ -94,7 +94,7 @@ void PlainOn()
 
 Console.WriteLine($"a frame with {Count:N0} playing animators of six kinds");
 Row.Next($"{Count:N0} playing UI animators of six kinds, ping-ponging with mixed eases, one whole frame of the loop",
-    Goal.Under(0.3e6) & Goal.NoBytes("per frame") & Goal.Within(3, "the plain loop"));
+    Goal.Under(0.3e6) & Goal.NoBytes("per frame") & Goal.Within(3, "the plain loop"), unit: "a frame");
 var frame = Paired.Report(new Side("animators' frame", () => EngineLoop.Step(Dt), Enter: AnimatorsOn),
     new Side("plain loop's frame", () => EngineLoop.Step(Dt), Enter: PlainOn), passesPerRound: 100);
 AnimatorsOn();
@@ -126,7 +126,7 @@ trigger.PlayAll(CommonTriggerType.Custom1);
 var objectsAfterPreparation = panel.GetComponentsInChildren<Transform>(true).Length;
 var groups = entry.zvTotalCommanderList.Select(item => item.zvTotalCommander!).ToArray();
 Console.WriteLine("replaying a prepared type of 10 groups × 10 animators");
-Row.Next("replaying a prepared trigger type of 10 groups × 10 animators", Goal.Under(0.2e6, "per play"));
+Row.Next("replaying a prepared trigger type of 10 groups × 10 animators", Goal.Under(0.2e6, "per play"), unit: "a play");
 Paired.Report(new Side("trigger PlayAll(type)", () => trigger.PlayAll(CommonTriggerType.Custom1), () => EngineLoop.Step(Dt)),
     new Side("the 10 groups' PlayAll", () =>
     {

@@ -73,7 +73,7 @@ void Hover()
 
 Console.WriteLine($"a click on one of {Buttons:N0} buttons with script listeners, two frames each");
 var clicksBefore = lua.Global<long>("clicks");
-Row.Next($"a click on one of {Buttons:N0} buttons with script listeners: the click's two whole frames", Goal.AboveBaselineUnder(50e3, "two frames moving the pointer onto a button") & Goal.NoBytes());
+Row.Next($"a click on one of {Buttons:N0} buttons with script listeners: the click's two whole frames", Goal.AboveBaselineUnder(50e3, "two frames moving the pointer onto a button") & Goal.NoBytes(), unit: "a click");
 var click = Paired.Report(new Side("two frames with a click", Click), new Side("two frames moving onto a button", Hover), passesPerRound: 100);
 var clicked = lua.Global<long>("clicks") - clicksBefore;
 if (clicked == 0) throw new InvalidOperationException("no click reached the script");
@@ -95,7 +95,7 @@ void Dispatch(SceneObject obj)
     ExecuteEvents.Execute(obj, data, ExecuteEvents.PointerClickHandler);
 }
 Console.WriteLine("a click's down, up and click events sent to one button");
-Row.Next("the same click's down, up and click events sent to the button, from the event system to the script listener", Goal.Under(50e3, "of host work per click") & Goal.NoBytes());
+Row.Next("the same click's down, up and click events sent to the button, from the event system to the script listener", Goal.Under(50e3, "of host work per click") & Goal.NoBytes(), unit: "a click");
 var dispatch = Paired.Report(new Side("button with a script listener", () => Dispatch(target)),
     new Side("toolkit button with a C# listener", () => Dispatch(plainObject.SceneObject)), passesPerRound: 1000);
 if (plainClicks == 0) throw new InvalidOperationException("the toolkit button was not clicked");
@@ -153,7 +153,7 @@ void MoverOn()
 Console.WriteLine($"an auto-scrolling carousel of 20 cards ({content.ChildCount} cells) under a safe-area panel, one frame");
 var startX = content.AnchoredPosition.X;
 Row.Next($"an auto-scrolling carousel of 20 cards ({content.ChildCount} cells with its clones) under a safe-area panel, one whole frame of the loop",
-    Goal.AboveBaselineUnder(20e3, "the plain mover's frame") & Goal.NoBytes("per frame"));
+    Goal.AboveBaselineUnder(20e3, "the plain mover's frame") & Goal.NoBytes("per frame"), unit: "a frame");
 var frame = Paired.Report(new Side("carousel's frame", Frame, Enter: CarouselOn), new Side("plain mover's frame", Frame, Enter: MoverOn), passesPerRound: 120);
 CarouselOn();
 for (var i = 0; i < 30; i++) Frame();

@@ -43,7 +43,7 @@ var mask = adapt.Layer;
 var plain = 0f;
 Console.WriteLine($"2,000 requests kept snapped and {points.Length} new point requests a frame over a {Resolution}² terrain");
 Row.Next($"`MapHeightAdapt.LateUpdate` with 2,000 requests kept snapped and {points.Length} new point requests a frame over a {Resolution}² terrain",
-    Goal.Within(1.5, "the plain raycasts") & Goal.NoBytes("per frame (nothing beyond the batch buffers)"));
+    Goal.Within(1.5, "the plain raycasts") & Goal.NoBytes("per frame (nothing beyond the batch buffers)"), unit: "a frame");
 Paired.Report(
     new Side("MapHeightAdapt.LateUpdate", adapt.LateUpdate, Queue),
     new Side("plain raycasts at the same points", () =>
