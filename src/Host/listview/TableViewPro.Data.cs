@@ -222,8 +222,7 @@ public partial class TableViewPro
     {
         if (isClearCellPos)
         {
-            _layoutCellTargetPos.Clear();
-            _layoutCellStartPos.Clear();
+            LayoutAnim.ClearRecords();
         }
         _waitAnimNum = nextHasPlay ? -1 : 0;
         ApplyScrollingForAnimations();
@@ -377,7 +376,7 @@ public partial class TableViewPro
     private void MeasureData(object data, int defaultTemplateIndex, out float width, out float height)
     {
         var size = GetTableViewCellForData(data, defaultTemplateIndex);
-        size.GetOverWriteCellWidthAndHeight(_isLayoutExpandState, data, out width, out height);
+        size.GetOverWriteCellWidthAndHeight(LayoutAnim.IsExpand, data, out width, out height);
     }
 
     /// <summary>Full-size cells: a vertical list's data take the view's width, a horizontal list's its height.</summary>

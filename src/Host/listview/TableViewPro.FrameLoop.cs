@@ -320,9 +320,7 @@ public partial class TableViewPro
         }
         if (isPlayAnim) cell.PlayEnterAnim(true);
         else cell.OnCellStable();
-        if (Time.ScaledTime < _expandEndTime) cell.OnLayoutExpandStart(_isLayoutExpandState, _expandDuration, _easeType);
-        else if (_isLayoutExpandEnd) cell.OnLayoutExpandEnd(_isLayoutExpandState);
-        else cell.OnLayoutExpandStart(_isLayoutExpandState, _expandDuration, _easeType);
+        LayoutAnim.NotifyNewCell(cell);
         var dataSize = data is null ? Vector2.Zero : DataSrc.GetDataSize(data);
         cell.SetDynamicCellRectSize(dataSize);
         if (IsCellFullSize()) cell.Size.SetTransformSize(dataSize);
@@ -417,7 +415,7 @@ public partial class TableViewPro
     /// <summary>The late frame: the layout animation, the pool pre-fill, then the refresh of changed data.</summary>
     protected override void OnLateUpdate()
     {
-        TryInterpolationShownCellPos();
+        LayoutAnim.Step();
         PrefillPools();
         TableDirtyRefresh();
     }
@@ -462,8 +460,8 @@ public partial class TableViewPro
         if (isFromStart) ScrollContent.SetAnchoredPos(Vector2.Zero);
         if (IsLayoutAnimating())
         {
-            CacheAllDataPos(_layoutCellTargetPos, false);
-            RecordAllDataAsHiden();
+            LayoutAnim.Record(LayoutAnim.TargetPos, false);
+            LayoutAnim.RecordShownAsLeaving();
         }
         RefreshAllShownItem(true);
     }
@@ -565,12 +563,10 @@ public partial class TableViewPro
         _noRecycleCondition = null;
         onFocusMoveFinish = null;
         onSelectChanged = null;
-        onLayoutExpandDone = null;
-        onLayoutExpandStart = null;
-        onLayoutExpanding = null;
         visualChangeListen = null;
         getDataForMapCell = null;
         getTemplateIndexForCell = null;
+        LayoutAnim.ReleaseCallbacks();
         OnScaling = null;
         OnScaleStart = null;
         OnScaleEnd = null;

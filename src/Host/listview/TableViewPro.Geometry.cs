@@ -176,13 +176,19 @@ public partial class TableViewPro
                     _ => new Rect(Vector2.Zero, content),
                 };
             }
-            if (IsLayoutAnimating() && _layoutTargetTrans.IsAlive()) return _endRectData.rect;
+            if (LayoutAnim.HasTargetRect) return LayoutAnim.EndRect.rect;
             return ScrollRect.GetViewRect();
         }
     }
 
-    // A layout animation runs until its end time and until it was ended.
-    private bool IsLayoutAnimating() => Time.ScaledTime < _expandEndTime || !_isLayoutExpandEnd;
+    private bool IsLayoutAnimating() => LayoutAnim.IsAnimating;
+
+    // The arrangement and direction a layout animation turns to, without the anchoring of ApplyCurArrangeType.
+    private void SetLayoutKind(TableViewArrangeType arrange, TableViewMoveDirection dir)
+    {
+        arrangeType = arrange;
+        direction = dir;
+    }
 
     /// <summary>The data source's content size; focusing every datum on an anchor lengthens the scroll axis so the last datum can reach it too.</summary>
     protected internal Vector2 CalculteContentSize()

@@ -49,11 +49,8 @@ public partial class TableViewPro : Component, IInitializePotentialDragHandler, 
     internal Vector3 viewPortCenterScreenPos;
     internal float movingForwardDis = 0.2f;
     public TableViewProCell? DrogDragTargetCell;
-    internal object? _drogTargetData;
-    internal int _preColliderIndex = -1;
     internal bool isPositiveMoving = true;
     internal Vector3[] rectTransformCorners = new Vector3[4];
-    internal Rect _movingDrogDragRect;
     public bool isFlatTemplateEnable;
     public TableViewProCellFlatTemplate? FlatTemplate;
     public static FlatCellSettingsAsset? FlatCellScriptObj;
@@ -71,21 +68,6 @@ public partial class TableViewPro : Component, IInitializePotentialDragHandler, 
     internal Action? onFocusMoveFinish;
     internal float _manualFocusTime;
     internal float _maxManualFocusTime = 0.3f;
-    internal RectTransformData _startRectData = new();
-    internal RectTransformData _endRectData = new();
-    internal RectTransformData _nowRectData = new();
-    internal RectTransform? _layoutTargetTrans;
-    internal float _expandEndTime;
-    internal float _expandDuration;
-    internal bool _isLayoutExpandState;
-    internal bool _isLayoutExpandEnd = true;
-    internal TweenEase _easeType = TweenEase.Linear;
-    internal CellPosCache _layoutCellTargetPos = new();
-    internal CellPosCache _layoutCellStartPos = new();
-    internal Action<bool>? onLayoutExpandDone;
-    internal Action<bool>? onLayoutExpandStart;
-    internal Action<bool, float>? onLayoutExpanding;
-    internal List<TableViewProCell> _hidenCellList = new();
     internal static float maxContentSize = 10000;
 
     /// <summary>地图元素的原点位置</summary>

@@ -216,13 +216,13 @@ public sealed class DataApiTests : TableTest
         Frames(1);
         MoveContent(table, 0, 300);
         Frames(3);
-        table._layoutCellStartPos.Add(Row(0), Vector2.One, 0);
+        table.LayoutAnim.StartPos.Add(Row(0), Vector2.One, 0);
         var refreshed = 0;
         table.OnRefreshDone = _ => refreshed++;
 
         table.Clear(nextHasPlay);
 
-        Assert.Equal((0, 0, 0, 0), (table.DataCount, table.CellCount, table.CoverDataSrc.GetDataCount(), table._layoutCellStartPos.Count()));
+        Assert.Equal((0, 0, 0, 0), (table.DataCount, table.CellCount, table.CoverDataSrc.GetDataCount(), table.LayoutAnim.StartPos.Count()));
         Assert.Equal(waiting, table._waitAnimNum);
         Assert.Equal(Vector2.Zero, ContentOf(table).AnchoredPosition);
         Assert.True(table._isShownCellDirty);

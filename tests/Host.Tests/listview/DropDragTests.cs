@@ -41,7 +41,7 @@ public sealed class DropDragTests : TableTest
 
         PointAt(table, 1, 140);
         Settle();
-        Assert.Equal(4, table._preColliderIndex);
+        Assert.Equal(4, table.Drag.PreColliderIndex);
         Assert.Equal(4, table.GetDataIndex(Dragged));
         Assert.Equal(11, table.DataCount);
         Assert.False(CellOf(table, Dragged)!.SceneObject.ActiveSelf);
@@ -69,7 +69,7 @@ public sealed class DropDragTests : TableTest
         PointAt(table, 1, 300);
         Settle();
         Assert.Equal(-1, table.GetDataIndex(Dragged));
-        Assert.Equal(-1, table._preColliderIndex);
+        Assert.Equal(-1, table.Drag.PreColliderIndex);
 
         var put = new List<object?>();
         table.PutDrogDrag(put.Add);

@@ -65,7 +65,7 @@ public sealed class LayoutAnimTests : TableTest
         Frames(3, Dt);
         Assert.Equal(-80, Y(CellOf(table, added)), 3);
         Assert.Equal(["start", "done"], trace);
-        Assert.Equal(0, table._layoutCellStartPos.Count());
+        Assert.Equal(0, table.LayoutAnim.StartPos.Count());
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed class LayoutAnimTests : TableTest
         Assert.Equal(["start", "done"], trace);
         for (var k = 0; k < table._shownCellList.Count; k++) Assert.Equal(-40 * k, Y(table._shownCellList[k]), 3);
         Assert.Equal("end", ((ExpandCell)CellOf(table, added)).Notices[^1]);
-        Assert.Equal(0, table._layoutCellTargetPos.Count());
+        Assert.Equal(0, table.LayoutAnim.TargetPos.Count());
         Assert.False(table.IsTableDataDirty);
         Frames(2, Dt);
         Assert.Equal(["start", "done"], trace);
@@ -89,11 +89,11 @@ public sealed class LayoutAnimTests : TableTest
     {
         var table = Rows(10);
         table.ManualRecordDataPos(true, "stranger", new Vector2(5, 5));
-        Assert.Equal(0, table._layoutCellStartPos.Count());
+        Assert.Equal(0, table.LayoutAnim.StartPos.Count());
         table.ManualRecordDataPos(false, Row(3), new Vector2(0, -500));
         table.ManualRecordDataPos(false, Row(3), new Vector2(0, -520));
-        Assert.Equal(3, table._layoutCellTargetPos.IndexOf(Row(3)));
-        Assert.Equal(new Vector2(0, -520), table._layoutCellTargetPos[Row(3)]);
+        Assert.Equal(3, table.LayoutAnim.TargetPos.IndexOf(Row(3)));
+        Assert.Equal(new Vector2(0, -520), table.LayoutAnim.TargetPos[Row(3)]);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class LayoutAnimTests : TableTest
         table.StartLayoutAnim(TableViewArrangeType.TopToBottom, 0.3f, true, TweenEase.Linear);
         Assert.Equal(new Vector2(300, 80), table.DataSrc.GetDataSize(Row(0)));
         table.Play(false);
-        Assert.Contains(leaving, table._hidenCellList);
+        Assert.Contains(leaving, table.LayoutAnim.Leaving);
         Assert.DoesNotContain(leaving, table._shownCellList);
         Frames(2, Dt);
         // Row 9 goes from 360 down to 720, out of view, and is drawn on its way there.
