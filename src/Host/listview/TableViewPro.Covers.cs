@@ -7,8 +7,13 @@ namespace ZvListView;
 // Covers: decorations under runs of data, placed anew at every full refresh; and the template editor's preview.
 public partial class TableViewPro
 {
+    private CoverLayer? _covers;
+
+    /// <summary>The covers' data, their spacing and their shown objects.</summary>
+    internal CoverLayer Covers => _covers ??= new CoverLayer(this);
+
     /// <summary>The covers as map data (each cover places itself), made on first use.</summary>
-    protected internal ITableViewProDataScr CoverDataSrc => _coverDataSrc ??= new MapViewDataSrc();
+    protected internal ITableViewProDataScr CoverDataSrc => Covers.Source;
 
     /// <summary>A cover under every datum that names <paramref name="coverIndex"/> (<see cref="ICoverIndex"/>).</summary>
     public void AppendCover(int coverIndex, int templateIndex = 0, int contentLayer = -1, object? data = null, bool isCoverAll = false)
@@ -26,90 +31,22 @@ public partial class TableViewPro
     }
 
     /// <summary>Removes every cover of the index (fixed covers are of index 0); shown cover objects stay until the next full refresh.</summary>
-    public void RemoveCover(int coverIndex)
-    {
-        var covers = CoverDataSrc;
-        for (var i = covers.GetDataCount() - 1; i >= 0; i--)
-        {
-            if (covers.GetIndexData(i) is CoverData { } cover && cover.CoverIndex == coverIndex) covers.RemoveAt(i);
-        }
-    }
+    public void RemoveCover(int coverIndex) => Covers.Remove(coverIndex);
 
     /// <summary>The covers' ranges, sorted by start (stable), handed to the data source for its cover spacing.</summary>
-    protected void AddCoverSpacingIntoDataSrc()
-    {
-        spacingList.Clear();
-        DataSrc.ClearAllCoverSpacing();
-        if (_coverDataSrc is { } covers)
-        {
-            for (var i = 0; i < covers.GetDataCount(); i++)
-            {
-                if (covers.GetIndexData(i) is not CoverData cover) continue;
-                CacluCoverRange(cover);
-                spacingList.Add(cover);
-            }
-        }
-        if (spacingList.Count > 1)
-        {
-            var sorted = spacingList.OrderBy(c => c.StartIndex).ToList();
-            spacingList.Clear();
-            spacingList.AddRange(sorted);
-        }
-        DataSrc.AddCoverSpacingList(spacingList);
-    }
+    protected void AddCoverSpacingIntoDataSrc() => Covers.AddSpacingIntoDataSrc();
 
     /// <summary>A cover that is not fixed spans the smallest to the largest index of the data naming its index; −1..−1 when none does.</summary>
-    protected void CacluCoverRange(CoverData coverData)
-    {
-        if (coverData.isFixRange) return;
-        int start = -1, end = -1;
-        var source = DataSrc;
-        var count = source.GetDataCount();
-        for (var i = 0; i < count; i++)
-        {
-            if (Engine.Lua.ScriptObjects.As<ICoverIndex>(source.GetIndexData(i)) is not { } named || named.GetCoverIndex() != coverData.CoverIndex) continue;
-            if (start < 0) start = i;
-            end = i;
-        }
-        coverData.StartIndex = start;
-        coverData.EndIndex = end;
-    }
+    protected void CacluCoverRange(CoverData coverData) => Covers.MeasureRange(coverData);
 
     /// <summary>
     /// Places one object per cover with a range over the rectangle of its data (measured again when
     /// <paramref name="isDataChanged"/>), on the cover's layer (the content when that layer is missing).
     /// </summary>
-    protected void RefreshAllCover(bool isDataChanged = false)
-    {
-        if (_coverDataSrc is not { } covers) return;
-        var count = covers.GetDataCount();
-        if (isDataChanged)
-        {
-            for (var i = 0; i < count; i++)
-            {
-                if (covers.GetIndexData(i) is not CoverData cover) continue;
-                var r = DataSrc.GetDataViewRect(cover.StartIndex, cover.EndIndex, cover.IsCoverAll);
-                cover._coverPos = r.Position;
-                cover.Size = r.Size;
-                covers.SetDataSize(cover, r.Width, r.Height, false);
-            }
-        }
-        for (var i = 0; i < count; i++)
-        {
-            if (covers.GetIndexData(i) is not CoverData cover || cover.StartIndex == -1 || cover.EndIndex == -1) continue;
-            var layer = DataMapToContentLayer.GetDataToTemplateIndex(cover, out var has) is var mapped && has ? mapped : 0;
-            var template = GetTableViewCellForData(cover, 0).SceneObject;
-            var parent = (Transform?)GetDataContentLayer(layer) ?? ContentTransform;
-            var obj = GetSpawnTableViewCell(template, parent!, cover, false);
-            if (obj is null) continue;
-            CalculatePosHelper.SetAnchoredPos(ScrollRect.scrollType, arrangeType, ConvertDataSrcPosToContentPos(cover._coverPos), obj.Transform,
-                covers.GetDataSize(cover), ScrollContent.GetRect().Size);
-            obj.SetActive(true);
-            if (Application.IsPlaying && obj.GetComponent<TableViewProCell>() is { } cell && cover.Data is not null) cell.FeedData(cover.Data);
-            obj.GetComponent<CellSizeComponent>()?.SetAutoLayoutCurDataSize(cover.Size);
-            _shownCoverObj.Add(obj);
-        }
-    }
+    protected void RefreshAllCover(bool isDataChanged = false) => Covers.Refresh(isDataChanged);
+
+    /// <summary>Every shown cover reset and returned to its pool.</summary>
+    protected void RecycleAllCover(TableViewProState way) => Covers.RecycleAll(way);
 
     /// <summary>The template editor's clean-up: templates hidden and every child of the content destroyed at once (not for a layout group).</summary>
     public void EditorClearContent()
@@ -213,4 +150,124 @@ public partial class TableViewPro
     }
 
     private static string PreviewDatum(int templateIndex) => "temp" + templateIndex.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>One table's covers: their data source (made on first use), the ranges handed to the data source and the shown cover objects.</summary>
+    internal sealed class CoverLayer
+    {
+        private readonly TableViewPro _t;
+        private ITableViewProDataScr? _source;
+        private readonly List<CoverData> _spacing = new();
+
+        internal CoverLayer(TableViewPro table) => _t = table;
+
+        internal ITableViewProDataScr Source => _source ??= new MapViewDataSrc();
+
+        /// <summary>The cover objects placed by the last full refresh.</summary>
+        internal List<SceneObject> Shown { get; } = new();
+
+        /// <summary>The covers' data emptied; outside play the source itself is dropped, to be made anew.</summary>
+        internal void ClearData(bool dropSource = false)
+        {
+            _source?.Clear();
+            if (dropSource) _source = null;
+        }
+
+        internal void Remove(int coverIndex)
+        {
+            var covers = Source;
+            for (var i = covers.GetDataCount() - 1; i >= 0; i--)
+            {
+                if (covers.GetIndexData(i) is CoverData { } cover && cover.CoverIndex == coverIndex) covers.RemoveAt(i);
+            }
+        }
+
+        internal void AddSpacingIntoDataSrc()
+        {
+            var source = _t.DataSrc;
+            _spacing.Clear();
+            source.ClearAllCoverSpacing();
+            if (_source is { } covers)
+            {
+                for (var i = 0; i < covers.GetDataCount(); i++)
+                {
+                    if (covers.GetIndexData(i) is not CoverData cover) continue;
+                    MeasureRange(cover);
+                    _spacing.Add(cover);
+                }
+            }
+            if (_spacing.Count > 1)
+            {
+                var sorted = _spacing.OrderBy(c => c.StartIndex).ToList();
+                _spacing.Clear();
+                _spacing.AddRange(sorted);
+            }
+            source.AddCoverSpacingList(_spacing);
+        }
+
+        internal void MeasureRange(CoverData coverData)
+        {
+            if (coverData.isFixRange) return;
+            int start = -1, end = -1;
+            var source = _t.DataSrc;
+            var count = source.GetDataCount();
+            for (var i = 0; i < count; i++)
+            {
+                if (Engine.Lua.ScriptObjects.As<ICoverIndex>(source.GetIndexData(i)) is not { } named || named.GetCoverIndex() != coverData.CoverIndex) continue;
+                if (start < 0) start = i;
+                end = i;
+            }
+            coverData.StartIndex = start;
+            coverData.EndIndex = end;
+        }
+
+        internal void Refresh(bool isDataChanged)
+        {
+            if (_source is not { } covers) return;
+            var count = covers.GetDataCount();
+            if (isDataChanged)
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    if (covers.GetIndexData(i) is not CoverData cover) continue;
+                    var r = _t.DataSrc.GetDataViewRect(cover.StartIndex, cover.EndIndex, cover.IsCoverAll);
+                    cover._coverPos = r.Position;
+                    cover.Size = r.Size;
+                    covers.SetDataSize(cover, r.Width, r.Height, false);
+                }
+            }
+            for (var i = 0; i < count; i++)
+            {
+                if (covers.GetIndexData(i) is not CoverData cover || cover.StartIndex == -1 || cover.EndIndex == -1) continue;
+                var layer = _t.DataMapToContentLayer.GetDataToTemplateIndex(cover, out var has) is var mapped && has ? mapped : 0;
+                var template = _t.GetTableViewCellForData(cover, 0).SceneObject;
+                var parent = (Transform?)_t.GetDataContentLayer(layer) ?? _t.ContentTransform;
+                var obj = _t.GetSpawnTableViewCell(template, parent!, cover, false);
+                if (obj is null) continue;
+                CalculatePosHelper.SetAnchoredPos(_t.ScrollRect.scrollType, _t.arrangeType, _t.ConvertDataSrcPosToContentPos(cover._coverPos), obj.Transform,
+                    covers.GetDataSize(cover), _t.ScrollContent.GetRect().Size);
+                obj.SetActive(true);
+                if (Application.IsPlaying && obj.GetComponent<TableViewProCell>() is { } cell && cover.Data is not null) cell.FeedData(cover.Data);
+                obj.GetComponent<CellSizeComponent>()?.SetAutoLayoutCurDataSize(cover.Size);
+                Shown.Add(obj);
+            }
+        }
+
+        internal void RecycleAll(TableViewProState way)
+        {
+            foreach (var obj in Shown)
+            {
+                if (!obj.IsAlive()) continue;
+                if (obj.GetComponent<TableViewProCell>() is { } cell)
+                {
+                    cell.OnRecycle(way);
+                    _t.RecycleCell(cell);
+                }
+                else
+                {
+                    obj.Recycle();
+                }
+            }
+            Shown.Clear();
+        }
+    }
 }

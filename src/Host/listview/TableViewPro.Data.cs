@@ -230,7 +230,7 @@ public partial class TableViewPro
         OnDateClearUpdateMap();
         _isShownCellDirty = true;
         DataSrc.Clear();
-        _coverDataSrc?.Clear();
+        Covers.ClearData();
         RecycleAllCell(TableViewProState.ClearAll);
         _curFocusData = null;
         _isScrollMoving = false;
@@ -248,12 +248,8 @@ public partial class TableViewPro
             OnDateClearUpdateMap();
             _dataSrc.Clear();
         }
-        _coverDataSrc?.Clear();
-        if (!Application.IsPlaying)
-        {
-            _dataSrc = null;
-            _coverDataSrc = null;
-        }
+        Covers.ClearData(!Application.IsPlaying);
+        if (!Application.IsPlaying) _dataSrc = null;
         RecycleAllCell(TableViewProState.Release);
     }
 
@@ -270,25 +266,6 @@ public partial class TableViewPro
         _shownCellList.Clear();
         OnShownCellChanged?.Invoke(0, before);
         RecycleAllCover(way);
-    }
-
-    /// <summary>Every shown cover reset and returned to its pool.</summary>
-    protected void RecycleAllCover(TableViewProState way)
-    {
-        foreach (var obj in _shownCoverObj)
-        {
-            if (!obj.IsAlive()) continue;
-            if (obj.GetComponent<TableViewProCell>() is { } cell)
-            {
-                cell.OnRecycle(way);
-                RecycleCell(cell);
-            }
-            else
-            {
-                obj.Recycle();
-            }
-        }
-        _shownCoverObj.Clear();
     }
 
     public object? GetDataByIndex(int index) => DataSrc.GetIndexData(index);

@@ -37,10 +37,7 @@ public partial class TableViewPro : Component, IInitializePotentialDragHandler, 
     internal Transform? _tempViewSubChild;
     public bool hasChangeCellSize;
     internal int waitCellSizeCount;
-    internal List<SceneObject> _shownCoverObj = new();
-    internal ITableViewProDataScr? _coverDataSrc;
     public Vector2 coverSpacing;
-    internal List<CoverData> spacingList = new();
     public Action? OnContentDataDirty;
     internal IDataMapToData<int> DataMapToTemplate = new EveryDataMapToData<int>();
     internal IDataMapToData<int> DataMapToContentLayer = new EveryDataMapToData<int>();
@@ -54,9 +51,6 @@ public partial class TableViewPro : Component, IInitializePotentialDragHandler, 
     public bool isFlatTemplateEnable;
     public TableViewProCellFlatTemplate? FlatTemplate;
     public static FlatCellSettingsAsset? FlatCellScriptObj;
-    internal IFlatCellTemplate? _curFlatCellTemplate;
-    internal bool _isFlatModeOn = true;
-    internal bool _isFlatingGoing;
     internal Vector2 ___targetContentPos;
     internal Vector2 _startContentPos;
     internal Vector2 _tempSnapContentVelocity;

@@ -227,7 +227,7 @@ public sealed class DataApiTests : TableTest
         Assert.Equal(Vector2.Zero, ContentOf(table).AnchoredPosition);
         Assert.True(table._isShownCellDirty);
         Assert.Equal(1, refreshed);
-        Assert.Empty(table._shownCoverObj);
+        Assert.Empty(table.Covers.Shown);
     }
 
     [Fact]
@@ -243,8 +243,8 @@ public sealed class DataApiTests : TableTest
         for (var i = 0; i < 10; i++) table.AppendData(i % 3 == 0 ? new Item(3) : new Item(0), 0, 1);
         Frames(1);
 
-        Assert.Equal(3, table._shownCoverObj.Count);
-        var second = (RectTransform)table._shownCoverObj[1].Transform;
+        Assert.Equal(3, table.Covers.Shown.Count);
+        var second = (RectTransform)table.Covers.Shown[1].Transform;
         Assert.Equal(new Vector2(210, 0), second.AnchoredPosition);
         Assert.Equal(new Vector2(200, 80), second.SizeDelta);
         Assert.Same(table.GetDataContentLayer(0), second.Parent);
@@ -258,10 +258,10 @@ public sealed class DataApiTests : TableTest
 
         table.RemoveCover(0);
         Assert.Equal(2, table.CoverDataSrc.GetDataCount());
-        Assert.Equal(3, table._shownCoverObj.Count);
+        Assert.Equal(3, table.Covers.Shown.Count);
         table.UpdateAllData();
         Frames(1);
-        Assert.Single(table._shownCoverObj);
+        Assert.Single(table.Covers.Shown);
     }
 
     private sealed class Item(int cover) : TableViewPro.ICoverIndex
@@ -277,7 +277,7 @@ public sealed class DataApiTests : TableTest
         table.AppendData(Row(0));
         table.AppendData(Row(1));
         Frames(1);
-        Assert.Same(ContentOf(table), table._shownCoverObj.Single().Transform.Parent);
+        Assert.Same(ContentOf(table), table.Covers.Shown.Single().Transform.Parent);
     }
 
     [Fact]

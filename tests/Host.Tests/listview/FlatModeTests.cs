@@ -21,7 +21,7 @@ public sealed class FlatModeTests : TableTest
     private (TableViewPro, Recorder) FlatTable()
     {
         var recorder = new Recorder();
-        var table = VerticalList(3, 120, t => t._curFlatCellTemplate = recorder);
+        var table = VerticalList(3, 120, t => t.Flat.Use(recorder));
         Frames(1);
         return (table, recorder);
     }
@@ -82,7 +82,7 @@ public sealed class FlatModeTests : TableTest
         var recorder = new Recorder();
         var table = VerticalList(3, 120, t =>
         {
-            t._curFlatCellTemplate = recorder;
+            t.Flat.Use(recorder);
             t.SetFlatMode(false);
         });
         Frames(1);

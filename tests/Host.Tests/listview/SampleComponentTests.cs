@@ -47,10 +47,10 @@ public sealed class SampleComponentTests : TableTest
         sample.vertical = table;
         Frames(2);
         Assert.Equal(15, table.DataCount);
-        Assert.Equal(5, table._shownCoverObj.Count);
+        Assert.Equal(5, table.Covers.Shown.Count);
         Assert.Equal([0, 0, 0, 1, 1, 1, 2], Enumerable.Range(0, 7).Select(i => ((DemoData)table.GetDataByIndex(i)!).coverIndex));
         var layer0 = table.GetDataContentLayer(0)!;
-        Assert.All(table._shownCoverObj, c => Assert.Same(layer0, c.Transform.Parent));
+        Assert.All(table.Covers.Shown, c => Assert.Same(layer0, c.Transform.Parent));
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public sealed class SampleListTests : SampleGameTest
         }
         Assert.Equal(250_000L, list.LuaGetCell(0));
         var covers = SceneObject.Find(Screen + "/Covers")!.GetComponent<TableViewPro>()!;
-        Assert.Equal(8, covers._shownCoverObj.Count);
+        Assert.Equal(8, covers.Covers.Shown.Count);
         Assert.DoesNotContain(Events.Entries, e => e.Type is LogType.Error or LogType.Exception);
     }
 
