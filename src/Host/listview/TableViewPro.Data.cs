@@ -232,9 +232,8 @@ public partial class TableViewPro
         DataSrc.Clear();
         Covers.ClearData();
         RecycleAllCell(TableViewProState.ClearAll);
-        _curFocusData = null;
+        Moves.Stop();
         _isScrollMoving = false;
-        _isInManualFocusMoving = false;
         ScrollRect.StopMovement();
         if (reSetContentPos) ScrollContent.SetAnchoredPos(Vector2.Zero);
         OnRefreshDone?.Invoke(this);

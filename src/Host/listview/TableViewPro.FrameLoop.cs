@@ -102,7 +102,7 @@ public partial class TableViewPro
             _dataSrcViewType = type;
             typeChanged = true;
         }
-        if (_isInScaleing) return;
+        if (MapAndPinch.IsScaling) return;
         var view = _curViewRect;
         if (MathF.Abs(view.Width - _preViewRect.Width) > float.Epsilon || MathF.Abs(view.Height - _preViewRect.Height) > float.Epsilon)
         {
@@ -141,6 +141,9 @@ public partial class TableViewPro
         TryUpdateDropDragView();
     }
 
+    // The content position the standing-still test compares with.
+    private void RecordContentPos(Vector2 pos) => _preFrameContentPos = pos;
+
     // The content moved at most minContentStep on each axis since the position recorded a frame earlier.
     private bool IsStandingStill()
     {
@@ -162,7 +165,7 @@ public partial class TableViewPro
     /// <summary>Whether the content moves towards later data, by the back-end's velocity (a programmatic move's direction while one runs); maps count as backward.</summary>
     protected bool IsMovingForward()
     {
-        var v = _isInManualFocusMoving ? _targetContentPos - _startContentPos : ScrollRect.velocity;
+        var v = _isInManualFocusMoving ? Moves.TargetPos - Moves.StartPos : ScrollRect.velocity;
         return (viewType, arrangeType) switch
         {
             (TableViewType.Horizontal, TableViewArrangeType.LeftToRight) => v.X < 0,
@@ -251,6 +254,37 @@ public partial class TableViewPro
         }
         var entering = visible + leaving - shown;
         for (var p = 0; p < entering; p++) _frameAddData.Add(p);
+    }
+
+    /// <summary>
+    /// The visible-set difference of a map: shown cells whose datum is still in view stay, the others leave; the
+    /// data left in view enter, with their positions and indexes.
+    /// </summary>
+    protected void OnScrollRectMovingMapUpdate()
+    {
+        _cacheDataPos.Clear();
+        _dataIndexInCell.Clear();
+        foreach (var cell in _shownCellList)
+        {
+            var found = -1;
+            for (var i = _tempCurViewData.Count - 1; i >= 0; i--)
+            {
+                if (!Equals(_tempCurViewData[i], cell.__cellData)) continue;
+                found = i;
+                break;
+            }
+            if (found >= 0) _tempCurViewData.RemoveAt(found);
+            else _frameHidenCell.Add(cell);
+        }
+        var source = DataSrc;
+        for (var i = 0; i < _tempCurViewData.Count; i++)
+        {
+            var data = _tempCurViewData[i];
+            var index = source.IndexOfData(data);
+            _frameAddData.Add(i);
+            _cacheDataPos.Add(DataRectOf(data, index).Position);
+            _dataIndexInCell.Add(index);
+        }
     }
 
     private void CreateEntering(int position, bool isAddLast, Vector2 startContentPos, Vector2 startDataPos, Rect viewRange)
@@ -384,7 +418,7 @@ public partial class TableViewPro
             ScrollContent.SetSize(CalculteLoopContentSize());
             var origin = GetDefaultStartCellPosInContentSpace();
             ScrollContent.SetAnchoredPos(-origin);
-            _preFrameContentPos = -origin;
+            RecordContentPos(-origin);
             startContent += origin;
         }
         else
@@ -477,7 +511,7 @@ public partial class TableViewPro
     /// <summary>The all-done event: the focus-done callback with the focus datum (when both exist), then <see cref="OnPlayAnimDone"/>.</summary>
     protected void SendPlayAnimDoneEvt()
     {
-        if (_curFocusData is not null) onFocusDone?.Invoke(_curFocusData, TableViewProState.PlayAnimDone);
+        if (Moves.FocusData is { } focus) onFocusDone?.Invoke(focus, TableViewProState.PlayAnimDone);
         OnPlayAnimDone?.Invoke();
     }
 
@@ -561,12 +595,11 @@ public partial class TableViewPro
         DragingAction = null;
         EndDragAction = null;
         _noRecycleCondition = null;
-        onFocusMoveFinish = null;
+        Moves.ReleaseCallbacks();
         onSelectChanged = null;
-        visualChangeListen = null;
-        getDataForMapCell = null;
-        getTemplateIndexForCell = null;
         LayoutAnim.ReleaseCallbacks();
+        visualChangeListen = null;
+        MapAndPinch.ReleaseCallbacks();
         OnScaling = null;
         OnScaleStart = null;
         OnScaleEnd = null;

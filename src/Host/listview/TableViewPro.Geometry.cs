@@ -183,6 +183,9 @@ public partial class TableViewPro
 
     private bool IsLayoutAnimating() => LayoutAnim.IsAnimating;
 
+    // The view rect as it is now is the one last measured (a scale change is no size change).
+    private void TakeViewRectAsMeasured() => _preViewRect = _curViewRect;
+
     // The arrangement and direction a layout animation turns to, without the anchoring of ApplyCurArrangeType.
     private void SetLayoutKind(TableViewArrangeType arrange, TableViewMoveDirection dir)
     {

@@ -81,9 +81,8 @@ public partial class TableViewPro
     /// </summary>
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        __isDraging = true;
-        if (_isAutoMovingFocus) _isSnapping = false;
         _isInManualFocusMoving = false;
+        Moves.BeginDrag();
         var d = eventData.Delta;
         var scroll = ScrollRect;
         routeToParent = (!scroll.horizontal && MathF.Abs(d.X) > MathF.Abs(d.Y)) || (!scroll.vertical && MathF.Abs(d.X) < MathF.Abs(d.Y));

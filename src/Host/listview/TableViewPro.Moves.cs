@@ -13,28 +13,27 @@ public partial class TableViewPro
     private const float MoveEpsilon = 0.5f;
     public const string NoAnchorMessage = "please add the p_anchor_pos trans under view trans ";
 
+    private FocusMoves? _moves;
+
+    /// <summary>The programmatic move, the drag and snap flags and the focus datum.</summary>
+    internal FocusMoves Moves => _moves ??= new FocusMoves(this);
+
     /// <summary>Whether a drag is in progress; ending it may start a snap at once.</summary>
     internal bool _isDraging
     {
-        get => __isDraging;
-        set
-        {
-            __isDraging = value;
-            if (!value && _isAutoMovingFocus) _isSnapping = CheckSnappingStart();
-        }
+        get => Moves.IsDragging;
+        set => Moves.SetDragging(value);
     }
 
     /// <summary>Whether a snap runs: turning on chooses the target, turning off lands exactly on it.</summary>
     internal bool _isSnapping
     {
-        get => __isSnapping;
-        set
-        {
-            if (__isSnapping && !value) OnSnappingEnd();
-            else if (!__isSnapping && value) OnSnappingStart();
-            __isSnapping = value;
-        }
+        get => Moves.IsSnapping;
+        set => Moves.SetSnapping(value);
     }
+
+    /// <summary>Where the running move or snap goes.</summary>
+    internal Vector2 _targetContentPos => Moves.TargetPos;
 
     /// <summary>Sets the content position; the position recorded for the standing-still test stays.</summary>
     public void SetContentPos(Vector2 pos) => ScrollContent.SetAnchoredPos(pos);
@@ -42,44 +41,21 @@ public partial class TableViewPro
     protected void SetContentPos(Vector2 pos, TableViewProState state, bool isSetPrePos = false)
     {
         ScrollContent.SetAnchoredPos(pos);
-        if (isSetPrePos) _preFrameContentPos = pos;
+        if (isSetPrePos) RecordContentPos(pos);
     }
 
     protected float GetFocuseTime(MoveSpeed movingSpeed) => customFocusTime;
 
     /// <summary>A move over <see cref="customFocusTime"/> from <paramref name="fromPos"/>; a target within 0.5 starts none and finishes at once.</summary>
     protected void StartMoveContent(Vector2 fromPos, Vector2 toPos, MoveSpeed movingSpeed, Action? onFinish = null)
-    {
-        _maxManualFocusTime = customFocusTime;
-        _startContentPos = fromPos;
-        ScrollContent.SetAnchoredPos(fromPos);
-        if (Vector2.Distance(ScrollContent.GetAnchoredPos(), toPos) > MoveEpsilon)
-        {
-            _targetContentPos = toPos;
-            _manualFocusTime = 0;
-            _isInManualFocusMoving = true;
-            onFocusMoveFinish = onFinish;
-            return;
-        }
-        onFinish?.Invoke();
-    }
+        => Moves.StartMove(fromPos, toPos, onFinish);
 
     /// <summary>A move from the content position (at the scale) to <paramref name="toPos"/>.</summary>
     protected void StartMoveTo(Vector2 toPos, float scaleFactor, MoveSpeed speed, Action? onFinish)
         => StartMoveContent(ScrollContent.GetAnchoredPos() * scaleFactor, toPos, speed, onFinish);
 
     /// <summary>One frame of a programmatic move; at its end the finish callback, once.</summary>
-    protected void UpdateManualFocusMoving()
-    {
-        _manualFocusTime += Time.DeltaTime;
-        var t = _maxManualFocusTime > 0 ? Math.Clamp(_manualFocusTime / _maxManualFocusTime, 0f, 1f) : 1f;
-        ScrollContent.SetAnchoredPos(_startContentPos + (_targetContentPos - _startContentPos) * t);
-        if (t < 1) return;
-        _isInManualFocusMoving = false;
-        var finish = onFocusMoveFinish;
-        onFocusMoveFinish = null;
-        finish?.Invoke();
-    }
+    protected void UpdateManualFocusMoving() => Moves.StepMove();
 
     /// <summary>
     /// A content position kept in the scroll range: an axis on which the content is no larger than the view gives 0;
@@ -356,22 +332,15 @@ public partial class TableViewPro
     {
         var index = DataSrc.GetNearIndexByPos(GetCurAnchorPosInDataScrSpace());
         if (index < 0) return;
-        var d = DataSrc.GetIndexData(index);
-        if (!ReferenceEquals(d, _curFocusData))
-        {
-            var previous = _curFocusData;
-            _curFocusData = d;
-            onFocusDataChange?.Invoke(previous, d);
-        }
-        _targetContentPos = GetContentPosForAnchorData(_curFocusData);
+        Moves.Focus(DataSrc.GetIndexData(index));
+        Moves.TargetPos = GetContentPosForAnchorData(Moves.FocusData);
     }
 
     protected void OnSnapping()
     {
         ScrollRect.StopMovement();
         var content = ScrollContent.GetAnchoredPos();
-        ScrollContent.SetAnchoredPos(EngineMath.SmoothDamp(content, _targetContentPos, ref _tempSnapContentVelocity, SnapSmoothTime, float.PositiveInfinity,
-            Time.DeltaTime));
+        ScrollContent.SetAnchoredPos(Moves.SmoothTowardsTarget(content, SnapSmoothTime));
     }
 
     protected void OnSnappingEnd()
@@ -424,8 +393,8 @@ public partial class TableViewPro
     {
         if (!_anchoredTrans.IsAlive() || !_isAutoMovingFocus) return;
         var index = DataSrc.GetNearIndexByPos(GetCurAnchorPosInDataScrSpace());
-        _curFocusData = index < 0 ? null : DataSrc.GetIndexData(index);
-        onFocusDone?.Invoke(_curFocusData, state);
+        Moves.SetFocusData(index < 0 ? null : DataSrc.GetIndexData(index));
+        onFocusDone?.Invoke(Moves.FocusData, state);
     }
 
     /// <summary>
@@ -476,7 +445,7 @@ public partial class TableViewPro
         if (data is not null) onCellRecycle?.Invoke(data, cell);
     }
 
-    public object? GetCurFocusData() => _curFocusData;
+    public object? GetCurFocusData() => Moves.FocusData;
 
     public void SetCellViewCreated(Action<object?, TableViewProCell>? action) => onCellCreated = action;
 
@@ -493,5 +462,97 @@ public partial class TableViewPro
         onCellRecycle = null;
         onFocusDataChange = null;
         onFocusDone = null;
+    }
+
+    /// <summary>One table's moves: the programmatic move's path and clock, the drag and snap flags, the focus datum.</summary>
+    internal sealed class FocusMoves
+    {
+        private readonly TableViewPro _t;
+        private Vector2 _snapVelocity;
+
+        internal FocusMoves(TableViewPro table) => _t = table;
+
+        internal Vector2 StartPos { get; private set; }
+        internal Vector2 TargetPos { get; set; }
+        internal float Elapsed { get; private set; }
+        internal float Duration { get; private set; } = 0.3f;
+        internal Action? OnFinish { get; private set; }
+        internal bool IsDragging { get; private set; }
+        internal bool IsSnapping { get; private set; }
+        internal object? FocusData { get; private set; }
+
+        /// <summary>A move over the table's focus time; a target within 0.5 starts none and finishes at once.</summary>
+        internal void StartMove(Vector2 fromPos, Vector2 toPos, Action? onFinish)
+        {
+            Duration = _t.customFocusTime;
+            StartPos = fromPos;
+            _t.ScrollContent.SetAnchoredPos(fromPos);
+            if (Vector2.Distance(_t.ScrollContent.GetAnchoredPos(), toPos) > MoveEpsilon)
+            {
+                TargetPos = toPos;
+                Elapsed = 0;
+                _t._isInManualFocusMoving = true;
+                OnFinish = onFinish;
+                return;
+            }
+            onFinish?.Invoke();
+        }
+
+        /// <summary>One frame of the move; at its end the finish callback, once.</summary>
+        internal void StepMove()
+        {
+            Elapsed += Time.DeltaTime;
+            var t = Duration > 0 ? Math.Clamp(Elapsed / Duration, 0f, 1f) : 1f;
+            _t.ScrollContent.SetAnchoredPos(StartPos + (TargetPos - StartPos) * t);
+            if (t < 1) return;
+            _t._isInManualFocusMoving = false;
+            var finish = OnFinish;
+            OnFinish = null;
+            finish?.Invoke();
+        }
+
+        /// <summary>A drag starts: a snap and a programmatic move end.</summary>
+        internal void BeginDrag()
+        {
+            IsDragging = true;
+            if (_t._isAutoMovingFocus) SetSnapping(false);
+            _t._isInManualFocusMoving = false;
+        }
+
+        internal void SetDragging(bool value)
+        {
+            IsDragging = value;
+            if (!value && _t._isAutoMovingFocus) SetSnapping(_t.CheckSnappingStart());
+        }
+
+        internal void SetSnapping(bool value)
+        {
+            if (IsSnapping && !value) _t.OnSnappingEnd();
+            else if (!IsSnapping && value) _t.OnSnappingStart();
+            IsSnapping = value;
+        }
+
+        internal Vector2 SmoothTowardsTarget(Vector2 content, float smoothTime)
+            => EngineMath.SmoothDamp(content, TargetPos, ref _snapVelocity, smoothTime, float.PositiveInfinity, Time.DeltaTime);
+
+        /// <summary>A new focus datum, the change reported.</summary>
+        internal void Focus(object? data)
+        {
+            if (ReferenceEquals(data, FocusData)) return;
+            var previous = FocusData;
+            FocusData = data;
+            _t.onFocusDataChange?.Invoke(previous, data);
+        }
+
+        internal void SetFocusData(object? data) => FocusData = data;
+
+        /// <summary>The table is emptied: no focus, no programmatic move.</summary>
+        internal void Stop()
+        {
+            FocusData = null;
+            _t._isInManualFocusMoving = false;
+        }
+
+        internal void ReleaseCallbacks() => OnFinish = null;
     }
 }

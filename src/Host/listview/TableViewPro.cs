@@ -51,17 +51,10 @@ public partial class TableViewPro : Component, IInitializePotentialDragHandler, 
     public bool isFlatTemplateEnable;
     public TableViewProCellFlatTemplate? FlatTemplate;
     public static FlatCellSettingsAsset? FlatCellScriptObj;
-    internal Vector2 ___targetContentPos;
-    internal Vector2 _startContentPos;
-    internal Vector2 _tempSnapContentVelocity;
-    internal object? _curFocusData;
     internal Action<object?, TableViewProCell>? onCellCreated;
     internal Action<object?, TableViewProCell>? onCellRecycle;
     internal Action<object?, object?>? onFocusDataChange;
     internal Action<object?, TableViewProState>? onFocusDone;
-    internal Action? onFocusMoveFinish;
-    internal float _manualFocusTime;
-    internal float _maxManualFocusTime = 0.3f;
     internal static float maxContentSize = 10000;
 
     /// <summary>地图元素的原点位置</summary>
@@ -70,8 +63,6 @@ public partial class TableViewPro : Component, IInitializePotentialDragHandler, 
     /// <summary>地图布局元素</summary>
     public RectTransform? mapStaticContent;
 
-    internal Func<RectTransform, int, int, IMapViewData?>? getDataForMapCell;
-    internal Func<SceneObject, int>? getTemplateIndexForCell;
     [ReadOnlyInSpector] public Vector2 _preScrollVelocty;
     internal List<object> _tempCurViewData = new();
     internal List<Vector2> _cacheDataPos = new();
@@ -97,12 +88,9 @@ public partial class TableViewPro : Component, IInitializePotentialDragHandler, 
     public event Action? OnScaleStart;
     public event Action? OnScaleEnd;
 
-    internal bool _isInScaleing;
     internal List<object> _selectData = new();
     internal Dictionary<object, object?> _selectOptMap = new();
     internal Action<object?, object?>? onSelectChanged;
-    internal bool __isDraging;
-    internal bool __isSnapping;
     internal IList<object?>? _visualAddedData;
     internal IList<object?>? _hiddenRemedData;
     internal Action<bool>? visualChangeListen;
@@ -201,12 +189,6 @@ public partial class TableViewPro : Component, IInitializePotentialDragHandler, 
         _ when Application.IsPlaying => throw new NotSupportedException("  sceneobject name is " + Name),
         _ => TableViewType.Map,
     };
-
-    internal Vector2 _targetContentPos
-    {
-        get => ___targetContentPos;
-        set => ___targetContentPos = value;
-    }
 
     internal bool _isShownCellDirty
     {

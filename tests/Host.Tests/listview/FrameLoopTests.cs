@@ -131,10 +131,10 @@ public sealed class FrameLoopTests : TableTest
         var table = Rows();
         MoveContent(table, 0, 30);
         Frames(1);
-        table._isDraging = true;
+        table.Moves.SetDragging(true);
         Frames(3);
         Assert.True(table._isScrollMoving);
-        table._isDraging = false;
+        table.Moves.SetDragging(false);
         Frames(1);
         Assert.False(table._isScrollMoving);
         Assert.Equal(Vector2.Zero, table._preScrollVelocty);

@@ -191,6 +191,6 @@ public sealed class MapModeTests : TableTest
         Assert.All(cells, c => Assert.Equal((1, 3, 1), (c.starts, c.scalings, c.ends)));
         Assert.Equal(1, refreshes);
         Assert.Equal(1.5f, table.ScrollRect.GetScaleFactor());
-        Assert.False(table._isInScaleing);
+        Assert.False(table.MapAndPinch.IsScaling);
     }
 }

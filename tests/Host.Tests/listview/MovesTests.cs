@@ -254,12 +254,12 @@ public sealed class MovesTests : TableTest
         scroll.DecelerationRate = 1;
         scroll.Velocity = new Vector2(0, 1000);
         Frames(5);
-        Assert.False(table._isSnapping);
+        Assert.False(table.Moves.IsSnapping);
         scroll.Velocity = new Vector2(0, 100);
         Frames(2);
-        Assert.True(table._isSnapping);
+        Assert.True(table.Moves.IsSnapping);
         Frames(240);
-        Assert.False(table._isSnapping);
+        Assert.False(table.Moves.IsSnapping);
         Assert.False(table._isScrollMoving);
         var y = ContentPos(table).Y;
         Assert.Equal(0, (y + 200) % 40);
@@ -277,9 +277,9 @@ public sealed class MovesTests : TableTest
         MoveContent(table, 0, 1010);
         Frames(3);
         Assert.True(table._isScrollMoving);
-        Assert.False(table._isSnapping);
+        Assert.False(table.Moves.IsSnapping);
         table.OnEndDrag(Pointer(new Vector2(0, 3)));
-        Assert.True(table._isSnapping);
+        Assert.True(table.Moves.IsSnapping);
         Frames(240);
         Assert.Equal(0, (ContentPos(table).Y + 200) % 40);
     }
@@ -292,7 +292,7 @@ public sealed class MovesTests : TableTest
         var before = Enumerable.Range(0, content.ChildCount).Select(i => content.GetChild(i)).ToArray();
         MoveContent(table, 0, 70);
         table.OnSnappingStart();
-        Assert.Equal(new Vector2(0, 80), table._targetContentPos);
+        Assert.Equal(new Vector2(0, 80), table.Moves.TargetPos);
         Assert.Equal(before, Enumerable.Range(0, content.ChildCount).Select(i => content.GetChild(i)));
         Assert.Equal(new Vector2(0, -40 * 7), ((RectTransform)table._shownCellList[7].Transform).AnchoredPosition);
     }

@@ -155,7 +155,7 @@ public class ScaleViewMap : Component
     {
         if (!tablePro.IsAlive()) return;
         DemoDataSources.GetDataList(ChildCount, 0);
-        tablePro!.getDataForMapCell = GetMapData;
+        tablePro!.SetGetDataForMapCell(GetMapData);
         tablePro.CreateMapFromTemplate();
     }
 

@@ -63,14 +63,14 @@ public sealed class PinchScrollRectTests : TableTest
         Frames(1);
         Wheel(scroll, 1, new Vector2(640, 360));
         Assert.Equal(["start", "1.20", "1.44"], trace);
-        Assert.True(table._isInScaleing);
+        Assert.True(table.MapAndPinch.IsScaling);
         Frames(20);
 
         Assert.Equal(["start", "1.20", "1.44", "end"], trace);
         Assert.Equal(1.44f, scroll.Zoom, 4);
         Assert.Equal(new Vector3(1.44f, 1.44f, 1), scroll.Content!.LocalScale);
         Assert.Equal(1.44f, table.ScrollRect.GetScaleFactor(), 4);
-        Assert.False(table._isInScaleing);
+        Assert.False(table.MapAndPinch.IsScaling);
         Assert.Equal(400 / 1.44f, table.ScrollRect.GetViewRect().Width, 2);
     }
 
