@@ -48,6 +48,8 @@ public partial class TableViewPro
     /// <summary>Every shown cover reset and returned to its pool.</summary>
     protected void RecycleAllCover(TableViewProState way) => Covers.RecycleAll(way);
 
+    private static void ResetEditorPreviewIndex() => editorCellPlayAnimationIndex = 0;
+
     /// <summary>The template editor's clean-up: templates hidden and every child of the content destroyed at once (not for a layout group).</summary>
     public void EditorClearContent()
     {

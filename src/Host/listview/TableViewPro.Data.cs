@@ -224,7 +224,7 @@ public partial class TableViewPro
         {
             LayoutAnim.ClearRecords();
         }
-        _waitAnimNum = nextHasPlay ? -1 : 0;
+        ResetWaitAnimNum(nextHasPlay ? -1 : 0);
         ApplyScrollingForAnimations();
         UnSelectAll();
         OnDateClearUpdateMap();
@@ -233,7 +233,7 @@ public partial class TableViewPro
         Covers.ClearData();
         RecycleAllCell(TableViewProState.ClearAll);
         Moves.Stop();
-        _isScrollMoving = false;
+        EndScrollMoving();
         ScrollRect.StopMovement();
         if (reSetContentPos) ScrollContent.SetAnchoredPos(Vector2.Zero);
         OnRefreshDone?.Invoke(this);
@@ -248,7 +248,7 @@ public partial class TableViewPro
             _dataSrc.Clear();
         }
         Covers.ClearData(!Application.IsPlaying);
-        if (!Application.IsPlaying) _dataSrc = null;
+        if (!Application.IsPlaying) DropDataSrc();
         RecycleAllCell(TableViewProState.Release);
     }
 
@@ -262,7 +262,7 @@ public partial class TableViewPro
             cell.OnRecycle(way);
             RecycleCell(cell);
         }
-        _shownCellList.Clear();
+        ClearShownCells();
         OnShownCellChanged?.Invoke(0, before);
         RecycleAllCover(way);
     }

@@ -32,7 +32,7 @@ public partial class TableViewPro
     /// </summary>
     protected override void OnWake()
     {
-        _dataSrcViewType = viewType;
+        FixDataSrcViewType();
         foreach (var template in cellTemplate)
         {
             if (!template.IsAlive()) continue;
@@ -45,7 +45,7 @@ public partial class TableViewPro
         }
         AdoptContentChildren();
         ScrollContent.SetSize(Vector2.Zero);
-        _anchoredTrans = ScrollRect.viewport?.Find(AnchorName);
+        HasAnchoredTrans();
         OnViewRectSizeChanged(false);
         AddFlatContent();
         AddScaleViewListen();
@@ -98,8 +98,7 @@ public partial class TableViewPro
         var type = viewType;
         if (type != _dataSrcViewType)
         {
-            _dataSrc = ITableViewProDataScr.ChangeDataScr(type, DataSrc, _curViewRect, spacing, coverSpacing, OnContentDataChange);
-            _dataSrcViewType = type;
+            ChangeDataSrcViewType(type);
             typeChanged = true;
         }
         if (MapAndPinch.IsScaling) return;
@@ -140,6 +139,22 @@ public partial class TableViewPro
         if (_curIsCanLoop && ShouldReSetPosition()) RefreshAllShownItem(false);
         TryUpdateDropDragView();
     }
+
+    private void SetShownCell(int index, TableViewProCell cell) => _shownCellList[index] = cell;
+
+    private void ClearShownCells() => _shownCellList.Clear();
+
+    // The scroll move ends with the table emptied.
+    private void EndScrollMoving() => _isScrollMoving = false;
+
+    // The enter-animation count as it is, -1 waiting for the next play.
+    private void ResetWaitAnimNum(int value) => _waitAnimNum = value;
+
+    // A shown cell reported its size: whether it was the last one the rebuild waits for.
+    private bool CountCellSizeReport() => --waitCellSizeCount == 0;
+
+    // Nothing keeps the table busy while its pools are filled.
+    private void ClearUpdateBusy() => _isUpdateBusy = false;
 
     // The content position the standing-still test compares with.
     private void RecordContentPos(Vector2 pos) => _preFrameContentPos = pos;
@@ -596,9 +611,8 @@ public partial class TableViewPro
         EndDragAction = null;
         _noRecycleCondition = null;
         Moves.ReleaseCallbacks();
-        onSelectChanged = null;
+        ReleaseSelectionCallbacks();
         LayoutAnim.ReleaseCallbacks();
-        visualChangeListen = null;
         MapAndPinch.ReleaseCallbacks();
         OnScaling = null;
         OnScaleStart = null;

@@ -55,6 +55,19 @@ public partial class TableViewPro
         }
     }
 
+    // Creation fixes the view type the data source is made for.
+    private void FixDataSrcViewType() => _dataSrcViewType = viewType;
+
+    // The view type changed: the data move to a source of the new type.
+    private void ChangeDataSrcViewType(TableViewType type)
+    {
+        _dataSrc = ITableViewProDataScr.ChangeDataScr(type, DataSrc, _curViewRect, spacing, coverSpacing, OnContentDataChange);
+        _dataSrcViewType = type;
+    }
+
+    // Outside play a released table makes its data source anew.
+    private void DropDataSrc() => _dataSrc = null;
+
     public int DataCount => DataSrc.GetDataCount();
 
     public int CellCount => _shownCellList.Count;
@@ -77,6 +90,8 @@ public partial class TableViewPro
             return template;
         }
     }
+
+    private static void ForgetCellAdaptorTemplate() => _cellAdaptorTemplate = null;
 
     /// <summary>Takes the arrangement and gives the content, the anchor and the cell templates its pivot and anchors.</summary>
     public void ApplyCurArrangeType(TableViewArrangeType arrange)
@@ -659,7 +674,7 @@ public partial class TableViewPro
         for (var i = 0; i < _shownCellList.Count; i++)
         {
             if (_shownCellList[i] != adaptorCell) continue;
-            _shownCellList[i] = cell;
+            SetShownCell(i, cell);
             RecycleCell(adaptorCell);
         }
     }
@@ -667,8 +682,7 @@ public partial class TableViewPro
     /// <summary>A shown cell measured itself: after the last report since the rebuild, measured sizes that differ go to the data and the cells are rebuilt.</summary>
     public void CellSizeUpdated()
     {
-        waitCellSizeCount--;
-        if (waitCellSizeCount != 0 || _shownCellList.Count == 0) return;
+        if (!CountCellSizeReport() || _shownCellList.Count == 0) return;
         var source = DataSrc;
         var changed = false;
         foreach (var cell in _shownCellList)

@@ -60,7 +60,7 @@ public partial class TableViewPro
     protected void PrefillPools()
     {
         if (PoolTemplateCount == -1) return;
-        _isUpdateBusy = false;
+        ClearUpdateBusy();
         if (IsTableViewProBusy()) return;
         foreach (var template in cellTemplate)
         {
@@ -81,7 +81,6 @@ public partial class TableViewPro
     /// </summary>
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        _isInManualFocusMoving = false;
         Moves.BeginDrag();
         var d = eventData.Delta;
         var scroll = ScrollRect;

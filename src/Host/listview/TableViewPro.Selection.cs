@@ -77,6 +77,12 @@ public partial class TableViewPro
 
     public void SetSelectedDataChanged(Action<object?, object?>? action) => onSelectChanged = action;
 
+    private void ReleaseSelectionCallbacks()
+    {
+        onSelectChanged = null;
+        visualChangeListen = null;
+    }
+
     /// <summary>
     /// Selects one datum (a null one unselects): its cells are selected, the previous one's unselected, and the
     /// change reported; the same datum with the same option changes nothing. A multi selection is cleared, logged.

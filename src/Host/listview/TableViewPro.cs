@@ -11,8 +11,9 @@ namespace ZvListView;
 /// pools. Data changes mark the table dirty; its late frame refreshes the shown cells once.
 /// </summary>
 /// <remarks>
-/// Main thread only. This file holds the settings and state; each feature lives in a partial file of its own
-/// (frame loop, geometry, data, covers, moves, selection, layout animation, map, flat mode, drag and drop).
+/// Main thread only. This file holds the settings and the core state; each feature lives in a partial file of its
+/// own (frame loop, geometry, data, covers, moves, selection, layout animation, map, flat mode, drag and drop), and
+/// the features with state of their own keep it in a nested part of that file, which the frame loop calls.
 /// </remarks>
 public partial class TableViewPro : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler,
     IPointerClickHandler
@@ -212,10 +213,10 @@ public partial class TableViewPro : Component, IInitializePotentialDragHandler, 
 
     internal static void ResetForTests()
     {
-        _cellAdaptorTemplate = null;
+        ForgetCellAdaptorTemplate();
         FlatCellScriptObj = null;
         maxContentSize = 10000;
         AfterAwake = null;
-        editorCellPlayAnimationIndex = 0;
+        ResetEditorPreviewIndex();
     }
 }
