@@ -19,7 +19,6 @@ internal sealed class ForkJoin
     private readonly object _gate = new();
     private int _running;
     private readonly Helper[] _helpers;
-    private readonly ManualResetEventSlim _finished = new(true);
     private IForkJoinItems? _items;
     private int _count;
     private int _next;
@@ -52,11 +51,13 @@ internal sealed class ForkJoin
             lock (_gate)
             {
                 (_items, _count, _next, _left, _failure) = (items, count, 0, count, null);
-                _finished.Reset();
             }
             for (var h = 0; h < helpers; h++) ThreadPool.UnsafeQueueUserWorkItem(_helpers[h], preferLocal: false);
             Work();
-            _finished.Wait();
+            // The items still running are short: spin and yield, never sleep, so a loaded machine does not leave the
+            // caller parked once they are done.
+            var spinner = default(SpinWait);
+            while (Volatile.Read(ref _left) > 0) spinner.SpinOnce(sleep1Threshold: -1);
             lock (_gate)
             {
                 failure = _failure;
@@ -96,7 +97,7 @@ internal sealed class ForkJoin
         {
             lock (_gate)
             {
-                if (items is not null && --_left == 0) _finished.Set();
+                if (items is not null) _left--;
                 if (_items is null || _next >= _count) return;
                 items = _items;
                 index = _next++;
