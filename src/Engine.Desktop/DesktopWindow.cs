@@ -142,8 +142,9 @@ public sealed class DesktopWindow
         _smoothedFrameTime = _smoothedFrameTime <= 0 ? dt : _smoothedFrameTime * 0.9f + dt * 0.1f;
         var fps = _smoothedFrameTime > 0 ? 1f / _smoothedFrameTime : 0f;
         var text = string.Create(CultureInfo.InvariantCulture, $"{fps:0} FPS");
-        // The top-left corner in engine pixels, where the text's top edge sits.
-        var topLeft = new Vector2(OverlayMargin, Screen.Height - OverlayMargin);
+        // The bottom-right corner, clear of the game's banner and lists; in engine pixels, where the text's top-left sits.
+        var width = Raylib.MeasureText(text, OverlayFontSize);
+        var topLeft = new Vector2(Screen.Width - OverlayMargin - width, OverlayMargin + OverlayFontSize);
         var at = RaylibConvert.ToRaylibScreen(topLeft, Screen.Height);
         Raylib.DrawText(text, (int)at.X + 1, (int)at.Y + 1, OverlayFontSize, Raylib_cs.Color.Black);
         Raylib.DrawText(text, (int)at.X, (int)at.Y, OverlayFontSize, Raylib_cs.Color.White);

@@ -24,6 +24,6 @@ public sealed class DesktopWindowOptions
     /// <summary>Where the input comes from (an input script, say); null reads the window's mouse and keyboard.</summary>
     public Engine.Input.IInputSource? Input { get; init; }
 
-    /// <summary>Shows the frame rate in the top-left corner.</summary>
+    /// <summary>Shows the frame rate in the bottom-right corner.</summary>
     public bool ShowFrameRate { get; init; } = true;
 }

@@ -2,6 +2,8 @@
 -- the path its golden-path preview draws, and its sword cuts the grass on the way; J attacks the soldier (a
 -- floating damage number, a flash along a curve asset, a camera shake with a delayed vibration); R toggles rain,
 -- N moves the sun on, H shows the hit boxes, V switches to the fly camera and back; a water grid lies beside.
+local hud = require('game.hud')
+
 local Log = CS.REzivod.Log
 local Game = CS.REzivod.Game
 local SceneObject = CS.Engine.SceneObject
@@ -158,6 +160,7 @@ local function toggle_fly()
   M.fly.Enabled = flying
   M.fly_camera.Enabled = flying
   M.main.Enabled = not flying
+  hud.set_near(flying)
   Log.Info('arena: fly camera ' .. (flying and 'on' or 'off'))
 end
 

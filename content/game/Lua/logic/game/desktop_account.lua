@@ -5,7 +5,6 @@ local ZVCAccount = CS.ZolVane.SDK.ZVC.ZVCAccount
 local SceneObject = CS.Engine.SceneObject
 local RectTransform = CS.Engine.RectTransform
 local Vector2 = CS.Engine.Vector2
-local Canvas = CS.Engine.UI.Canvas
 local Text = CS.Engine.UI.Text
 local Font = CS.Engine.Assets.Font
 local TextAnchor = CS.Engine.UI.TextAnchor
@@ -15,22 +14,24 @@ local M = {}
 local label
 local shown
 
--- A label across the top of the screen, where the banner runs.
+-- A label on the banner, left of the marker's run and right of the list screen; under the panels, which open over it.
 local function make_label()
-  local root = SceneObject('account_banner', RectTransform)
-  root:AddComponent(Canvas)
+  local canvas = SceneObject.Find('/UIRoot/Canvas')
   local go = SceneObject('account_label', RectTransform)
-  go.Transform:SetParent(root.Transform, false)
+  go.Layer = canvas.Layer
+  go.Transform:SetParent(canvas.Transform, false)
+  go.Transform:SetAsFirstSibling()
   local rect = go.Transform
   rect.AnchorMin = Vector2(0, 1)
-  rect.AnchorMax = Vector2(1, 1)
-  rect.Pivot = Vector2(0.5, 1)
-  rect.SizeDelta = Vector2(0, 32)
-  rect.AnchoredPosition = Vector2(0, -20)
+  rect.AnchorMax = Vector2(0, 1)
+  rect.Pivot = Vector2(0, 1)
+  rect.SizeDelta = Vector2(400, 32)
+  rect.AnchoredPosition = Vector2(340, -20)
   local text = go:AddComponent(Text)
   text.Font = Font.Builtin
   text.FontSize = 20
-  text.Alignment = TextAnchor.MiddleCenter
+  text.Alignment = TextAnchor.MiddleLeft
+  text.RaycastTarget = false
   return text
 end
 

@@ -20,6 +20,9 @@ local MARKER = 'Assets/res/ui/hud/marker.png'
 -- Shapes that carry a plate, and how high above them it stands.
 local PLATED = { crate = 2.6, orb = 1.5, block = 0.9 }
 local UI_LAYER = 5
+-- The plates' scale step: large for the main view over the whole map, small for a camera down in the garden.
+local FAR_SCALES = { 1, 3.5 }
+local NEAR_SCALES = { 1, 1 }
 
 local M = { plates = {}, canvas = nil }
 
@@ -47,6 +50,8 @@ local function add_marker(moon)
   local go = SceneObject('moon marker', RectTransform)
   go.Layer = UI_LAYER
   go.Transform:SetParent(canvas.Transform, false)
+  -- Under the panels, which open over it.
+  go.Transform:SetAsFirstSibling()
   go.Transform.SizeDelta = CS.Engine.Vector2(22, 22)
   local image = go:AddComponent(ZvImage)
   image.RaycastTarget = false
@@ -69,8 +74,13 @@ local function watch()
   end
 end
 
+-- Plates sized for a camera near the garden (true) or for the main view (false).
+function M.set_near(near)
+  WorldUIComp.HUDScales = near and NEAR_SCALES or FAR_SCALES
+end
+
 function M.start()
-  WorldUIComp.HUDScales = { 1, 3.5 }
+  M.set_near(false)
   Game.AssetLoader:LoadInstance(HUD, function(go)
     if go == nil then
       Log.Error('hud: ' .. HUD .. ' did not load')

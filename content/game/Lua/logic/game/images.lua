@@ -8,7 +8,6 @@ local Application = CS.Engine.Application
 local SceneObject = CS.Engine.SceneObject
 local RectTransform = CS.Engine.RectTransform
 local Vector2 = CS.Engine.Vector2
-local Canvas = CS.Engine.UI.Canvas
 local RawImage = CS.Engine.UI.RawImage
 
 local PICTURE = 'Images/sample_avatar.png'
@@ -24,13 +23,14 @@ local function env(name)
   return value
 end
 
--- A 128-pixel square near the bottom-left corner of the screen.
+-- A 128-pixel square near the bottom-left corner of the screen, under the panels, which open over it.
 local function show(texture)
   if picture == nil then
-    local root = SceneObject('image_hud', RectTransform)
-    root:AddComponent(Canvas)
+    local canvas = SceneObject.Find('/UIRoot/Canvas')
     local go = SceneObject('player_picture', RectTransform)
-    go.Transform:SetParent(root.Transform, false)
+    go.Layer = canvas.Layer
+    go.Transform:SetParent(canvas.Transform, false)
+    go.Transform:SetAsFirstSibling()
     local rect = go.Transform
     rect.AnchorMin = Vector2(0, 0)
     rect.AnchorMax = Vector2(0, 0)
@@ -38,6 +38,7 @@ local function show(texture)
     rect.SizeDelta = Vector2(128, 128)
     rect.AnchoredPosition = Vector2(24, 24)
     picture = go:AddComponent(RawImage)
+    picture.RaycastTarget = false
   end
   picture.Texture = texture
   Log.Info('image: showing ' .. texture.Name .. ' ' .. texture.Width .. 'x' .. texture.Height)
