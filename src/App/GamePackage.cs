@@ -9,7 +9,8 @@ internal sealed class GamePackageException(string message) : Exception(message);
 /// <summary>
 /// Builds a content source folder into the package the App opens: StreamingAssets/ with the bundles and their
 /// mapping in Assetbundle/, the scripts in Lua/, loose images in Images/, the sound banks in Audio/, the marker folder Script/ (scripts are read
-/// as files), the resources folder Resources/ beside StreamingAssets/ and the built-in file list that the resource-location registry starts from.
+/// as files), the resources folder Resources/ beside StreamingAssets/ and the built-in file list that the resource-location registry starts from;
+/// and what the other platforms read (<see cref="PlatformFiles"/>): the scripts' bundle, the Android marker file, banks for each platform.
 /// </summary>
 internal static class GamePackage
 {
@@ -100,6 +101,7 @@ internal static class GamePackage
         var audio = Path.Combine(source, AudioFolderName);
         if (Directory.Exists(audio)) CopyFolder(audio, Path.Combine(streaming, AudioFolderName));
         Directory.CreateDirectory(Path.Combine(streaming, ScriptFilesMarker));
+        PlatformFiles.Write(building, streaming);
 
         Application.ConfigureFolders(building, dataFolder);
         Core.CommonUtility.GenStreamingAssetsMD5File();
@@ -121,7 +123,7 @@ internal static class GamePackage
     private static string BuiltInListPath(string package)
         => Path.Combine(package, Application.StreamingAssetsFolderName, Core.CommonConfig.BuiltInMD5CacheName);
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {

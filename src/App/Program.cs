@@ -9,8 +9,7 @@ try
 }
 catch (AppOptionsException ex)
 {
-    Console.Error.WriteLine($"error: {ex.Message}");
-    Console.Error.WriteLine(AppOptions.Usage);
+    Console.Error.WriteLine($"error: {ex.Message} (--help lists the options)");
     return 2;
 }
 if (options.ShowHelp)
@@ -21,7 +20,12 @@ if (options.ShowHelp)
 if (options.ContentPath is not null && !Directory.Exists(options.ContentPath))
 {
     Console.Error.WriteLine($"error: the content folder '{options.ContentPath}' does not exist");
-    Console.Error.WriteLine(AppOptions.Usage);
+    return 2;
+}
+if (options.ContentPath is not null && !Directory.Exists(Path.Combine(options.ContentPath, Application.StreamingAssetsFolderName)))
+{
+    Console.Error.WriteLine($"error: '{options.ContentPath}' is not a built package (it has no {Application.StreamingAssetsFolderName}/): "
+                            + "pass a built one such as build/package, or leave --content out to run the sample game built from content/game");
     return 2;
 }
 
@@ -71,6 +75,9 @@ try
         GamePackage.EnsureBuilt(source, content, data);
     }
     Application.ConfigureFolders(content ?? Application.ContentPath, data);
+    var missing = PlatformFiles.Missing(Application.StreamingAssetsPath, options.Platform);
+    if (missing.Count > 0)
+        throw new GamePackageException($"the package '{content ?? Application.ContentPath}' lacks what --platform {options.Platform} reads: {string.Join(", ", missing)}");
 
     // The start-up scene names its component by type, which only loaded assemblies resolve.
     System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(REzivod.Init).TypeHandle);

@@ -1,39 +1,36 @@
 using System.Diagnostics;
-using System.Globalization;
+using FuzzCampaign;
 using Reliability.Fuzz;
 
 // The long fuzzing campaign: every reader (or those named) with many inputs each, a table of what it found.
 //   dotnet run -c Release --project tools/FuzzCampaign -- [--inputs N] [--seed S] [--target NAME]...
 //   dotnet run -c Release --project tools/FuzzCampaign -- replay FILE --target NAME
-var inputs = 100_000L;
-var seed = "0000campaign1";
-var names = new List<string>();
-string? replay = null;
-for (var i = 0; i < args.Length; i++)
+CampaignArguments arguments;
+var all = FuzzTargets.All();
+try
 {
-    switch (args[i])
-    {
-        case "--inputs": inputs = long.Parse(args[++i], CultureInfo.InvariantCulture); break;
-        case "--seed": seed = args[++i]; break;
-        case "--target": names.Add(args[++i]); break;
-        case "replay": replay = args[++i]; break;
-        case "--list":
-            foreach (var t in FuzzTargets.All()) Console.WriteLine(t.Name);
-            return 0;
-        default:
-            Console.Error.WriteLine("usage: FuzzCampaign [--inputs N] [--seed S] [--target NAME]... | replay FILE --target NAME | --list");
-            return 2;
-    }
+    arguments = CampaignArguments.Parse(args, all);
+}
+catch (CampaignArgumentException ex)
+{
+    Console.Error.WriteLine($"error: {ex.Message}");
+    return 2;
+}
+if (arguments.List)
+{
+    foreach (var t in all) Console.WriteLine(t.Name);
+    return 0;
 }
 
 var corpus = Corpus.FindRepository();
 var findings = Path.Combine(corpus.Root, "build", "fuzz-findings");
-var targets = names.Count == 0 ? FuzzTargets.All() : names.Select(FuzzTargets.Named).ToList();
+var targets = arguments.Targets;
+var inputs = arguments.Inputs;
+var seed = arguments.Seed;
 var session = new FuzzSession(findings, TimeSpan.FromSeconds(60));
 
-if (replay is not null)
+if (arguments.ReplayFile is { } replay)
 {
-    if (targets.Count != 1) throw new ArgumentException("replay takes one --target");
     var error = session.Replay(targets[0], File.ReadAllBytes(replay), corpus);
     Console.WriteLine(error is null ? "the input keeps the contract" : error.ToString());
     return error is null ? 0 : 1;

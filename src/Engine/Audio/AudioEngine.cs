@@ -45,7 +45,10 @@ public static class AudioEngine
     public static IAudioDevice? Device { get; set; }
 
     /// <summary>The folder of the platform's generated banks: "Windows", "Mac", "Android" or "iOS".</summary>
-    public static string PlatformFolderName => Application.Platform switch
+    public static string PlatformFolderName => PlatformFolderNameOf(Application.Platform);
+
+    /// <summary>The folder of that platform's generated banks.</summary>
+    public static string PlatformFolderNameOf(PlatformKind platform) => platform switch
     {
         PlatformKind.Android => "Android",
         PlatformKind.IPhonePlayer => "iOS",
