@@ -34,6 +34,9 @@ internal sealed record AppOptions
           --help              show this text
         """;
 
+    /// <summary>The usage in one line, for a command line the App cannot run with.</summary>
+    public const string ShortUsage = "usage: App [OPTION [VALUE]]...; --help lists the options";
+
     /// <summary>The platforms <c>--platform</c> accepts, by name.</summary>
     public static readonly IReadOnlyList<PlatformKind> Platforms = new[]
     {

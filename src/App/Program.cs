@@ -9,7 +9,7 @@ try
 }
 catch (AppOptionsException ex)
 {
-    Console.Error.WriteLine($"error: {ex.Message} (--help lists the options)");
+    Console.Error.WriteLine($"error: {ex.Message} ({AppOptions.ShortUsage})");
     return 2;
 }
 if (options.ShowHelp)

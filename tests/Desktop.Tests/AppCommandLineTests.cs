@@ -7,9 +7,9 @@ namespace Desktop.Tests;
 public sealed class AppCommandLineTests
 {
     [Theory]
-    [InlineData(2, "error: --frames needs a whole number above 0, not 'ten' (--help lists the options)", "--frames", "ten")]
-    [InlineData(2, "error: unknown option '--fps' (--help lists the options)", "--fps", "30")]
-    [InlineData(2, "error: --image-store is given more than once (--help lists the options)", "--image-store", "http://a", "--image-store", "http://b")]
+    [InlineData(2, "error: --frames needs a whole number above 0, not 'ten' (usage: App [OPTION [VALUE]]...; --help lists the options)", "--frames", "ten")]
+    [InlineData(2, "error: unknown option '--fps' (usage: App [OPTION [VALUE]]...; --help lists the options)", "--fps", "30")]
+    [InlineData(2, "error: --image-store is given more than once (usage: App [OPTION [VALUE]]...; --help lists the options)", "--image-store", "http://a", "--image-store", "http://b")]
     [InlineData(2, "error: the content folder 'no/such/package' does not exist", "--content", "no/such/package")]
     public void A_bad_argument_is_one_line_of_error(int expectedExit, string expected, params string[] args)
     {
