@@ -88,9 +88,12 @@ public sealed class RectTransform : Transform
         get => new(AnchorReference + _anchoredPosition, _z);
         set
         {
-            _anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference;
+            var anchored = new Vector2(value.X, value.Y) - AnchorReference;
+            // Setting where it stands already is no move (a follower that sets its place every frame).
+            var moved = anchored != _anchoredPosition || value.Z != _z;
+            _anchoredPosition = anchored;
             _z = value.Z;
-            MarkChanged();
+            if (moved) MarkChanged();
         }
     }
 

@@ -47,8 +47,10 @@ public partial class Transform : Component
         get => _localPosition;
         set
         {
+            // Setting where it stands already is no move (a follower that sets its place every frame).
+            var moved = value != _localPosition;
             _localPosition = value;
-            MarkChanged();
+            if (moved) MarkChanged();
         }
     }
 

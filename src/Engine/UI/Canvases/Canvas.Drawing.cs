@@ -143,7 +143,8 @@ public sealed partial class Canvas
     private static void Place(Graphic graphic, ref WalkState state, bool hiddenByMask)
     {
         graphic.Depth = state.Group.Graphics.Count;
-        graphic.PlacedCanvas = state.Nearest;
+        // A reference written only when it changes: a tree at rest stores nothing here.
+        if (!ReferenceEquals(graphic.PlacedCanvas, state.Nearest)) graphic.PlacedCanvas = state.Nearest;
         graphic.PlacedWalk = WalkCount;
         state.Group.Graphics.Add(graphic);
         state.Nearest._graphics.Add(graphic);

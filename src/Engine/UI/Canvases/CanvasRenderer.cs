@@ -15,7 +15,8 @@ public sealed class CanvasRenderer : Component
 {
     [TemplateField] private bool _cull;
 
-    private readonly UIVertexStreams _vertices = new();
+    // Made at the first mesh, so that renderers made together lie close in memory for the canvas update's walk.
+    private UIVertexStreams? _vertices;
     private readonly List<int> _indices = new();
     private Color _color = Color.White;
 
@@ -35,7 +36,7 @@ public sealed class CanvasRenderer : Component
     /// <summary>The product of the alphas of the canvas groups above, as of the last canvas update.</summary>
     public float InheritedAlpha { get; internal set; } = 1f;
 
-    public int VertexCount => _vertices.Count;
+    public int VertexCount => _vertices?.Count ?? 0;
 
     /// <summary>The material the graphic draws with; null before its first material update.</summary>
     public Material? Material { get; private set; }
@@ -60,12 +61,12 @@ public sealed class CanvasRenderer : Component
     /// <summary>Goes up with every mesh that differs from the last, so uploaded copies know when they are stale.</summary>
     internal int MeshVersion { get; private set; }
 
-    internal UIVertexStreams Vertices => _vertices;
+    internal UIVertexStreams Vertices => _vertices ??= new UIVertexStreams();
 
     internal List<int> Indices => _indices;
 
     /// <summary>Whether the presenter draws it now.</summary>
-    internal bool IsDrawn => !_cull && !ClippedOut && !HiddenByMask && _vertices.Count > 0 && _indices.Count > 0;
+    internal bool IsDrawn => !_cull && !ClippedOut && !HiddenByMask && _indices.Count > 0 && VertexCount > 0;
 
     /// <summary>What multiplies the vertex colours when drawn: this renderer's colour, the material's and the canvas groups' alpha.</summary>
     internal Color DrawTint
@@ -81,7 +82,7 @@ public sealed class CanvasRenderer : Component
     /// <summary>Takes the built mesh, writing only what differs from the one it holds.</summary>
     internal void SetMesh(VertexHelper mesh)
     {
-        var changed = _vertices.CopyFrom(mesh.Streams);
+        var changed = Vertices.CopyFrom(mesh.Streams);
         var indices = CollectionsMarshal.AsSpan(mesh.Indices);
         if (!indices.SequenceEqual(CollectionsMarshal.AsSpan(_indices)))
         {
@@ -105,13 +106,13 @@ public sealed class CanvasRenderer : Component
     /// <summary>Drops the mesh: nothing is drawn until the graphic builds again.</summary>
     public void Clear()
     {
-        if (_vertices.Count == 0 && _indices.Count == 0) return;
-        _vertices.Clear();
+        if (VertexCount == 0 && _indices.Count == 0) return;
+        _vertices?.Clear();
         _indices.Clear();
         MeshVersion++;
     }
 
     /// <summary>The built mesh's vertex <paramref name="i"/>, in the graphic's local space.</summary>
     /// <exception cref="ArgumentOutOfRangeException">There is no vertex <paramref name="i"/>.</exception>
-    public UIVertex GetVertex(int i) => _vertices[i];
+    public UIVertex GetVertex(int i) => Vertices[i];
 }

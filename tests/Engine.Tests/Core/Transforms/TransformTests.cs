@@ -9,6 +9,27 @@ public sealed class TransformTests : EngineTest
         => Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Setting_the_position_a_transform_stands_at_is_no_move(bool rect)
+    {
+        var parent = new SceneObject("parent", typeof(RectTransform)).Transform;
+        parent.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        var t = (rect ? new SceneObject("t", typeof(RectTransform)) : new SceneObject("t")).Transform;
+        t.SetParent(parent, false);
+        t.Position = new Vector3(1, 2, 3);
+        var watch = new Engine.UI.PoseWatch();
+        watch.Watch(t);
+        watch.Take();
+        _ = t.LocalToWorldMatrix;
+
+        t.Position = new Vector3(1, 2, 3);
+        Assert.False(watch.Take());
+        t.Position = new Vector3(1, 2, 3.5f);
+        Assert.True(watch.Take());
+    }
+
+    [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 45, 60)]
     [InlineData(350, 10, 200)]
