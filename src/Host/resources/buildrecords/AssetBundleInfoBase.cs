@@ -1,7 +1,7 @@
-using Engine;
+using Engine.Assets;
 
 /// <summary>Data asset of the bundle build: the asset paths that its records refer to by index.</summary>
-public class AssetBundleInfoBase : EngineObject
+public class AssetBundleInfoBase : DataAsset
 {
     public string[] assetpathList = [];
 

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Assets;
 
 namespace BundleUtility;
 
@@ -12,7 +12,7 @@ public class AssetPatchInfoItem
 }
 
 /// <summary>Data asset of the bundle build: its patches.</summary>
-public class AssetPatchInfoRuntime : EngineObject
+public class AssetPatchInfoRuntime : DataAsset
 {
     public List<AssetPatchInfoItem> info = new();
 
