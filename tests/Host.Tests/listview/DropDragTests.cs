@@ -28,7 +28,7 @@ public sealed class DropDragTests : TableTest
     // Long enough for the pointer's first frame and the slide it may start (0.4 s).
     private static void Settle() => Frames(30, 0.02f);
 
-    private static TableViewProCell? CellOf(TableViewPro table, object data) => table._shownCellList.FirstOrDefault(c => Equals(c.__cellData, data));
+    private static TableViewProCell? CellOf(TableViewPro table, object data) => ShownCells(table).FirstOrDefault(c => Equals(c.__cellData, data));
 
     [Fact]
     public void Over_rows_3_and_4_the_placeholder_goes_in_at_4_hidden_and_stays_while_the_slide_runs()

@@ -32,7 +32,7 @@ public sealed class FlatModeTests : TableTest
         var table = VerticalList(3, 120);
         Frames(1);
         table.FlatAllCell();
-        table.AddCellInFlatContent(table._shownCellList[0]);
+        table.AddCellInFlatContent(ShownCells(table)[0]);
         table.SetFlatMode(false);
         Assert.False(table.HasFlatCellTemplate());
         Assert.False(table.IsFlatGoing());
@@ -71,7 +71,7 @@ public sealed class FlatModeTests : TableTest
         table.SetFlatMode(false);
         Assert.Equal(["-0", "-1", "-2"], recorder.Trace);
         Assert.False(table.IsFlatGoing());
-        table.AddCellInFlatContent(table._shownCellList[0]);
+        table.AddCellInFlatContent(ShownCells(table)[0]);
         table.FlatAllCell();
         Assert.Equal(3, recorder.Trace.Count);
     }

@@ -31,14 +31,14 @@ public sealed class FrameLoopTests : TableTest
         Assert.Equal(new Vector2(300, 4000), content.SizeDelta);
         for (var k = 0; k < 10; k++)
         {
-            var cell = table._shownCellList[k];
+            var cell = ShownCells(table)[k];
             Assert.Equal("cell_" + k, cell.Name);
             Assert.Equal(k, cell.DataIndex);
             Assert.Equal(new Vector2(0, -40 * k), ((RectTransform)cell.Transform).AnchoredPosition);
             Assert.Same(table, cell.TableView);
         }
         var siblings = Enumerable.Range(0, content.ChildCount).Select(i => content.GetChild(i).SceneObject.GetComponent<TableViewProCell>()).ToArray();
-        Assert.Equal(table._shownCellList, siblings);
+        Assert.Equal(ShownCells(table), siblings);
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public sealed class FrameLoopTests : TableTest
         var siblings = Enumerable.Range(0, content.ChildCount).Select(i => content.GetChild(i).SceneObject)
             .Where(o => o.ActiveSelf).Select(o => o.GetComponent<TableViewProCell>()!.__cellData);
         Assert.Equal(Shown(table), siblings);
-        Assert.Equal(Enumerable.Range(2, 11), table._shownCellList.Select(c => c.DataIndex));
+        Assert.Equal(Enumerable.Range(2, 11), ShownCells(table).Select(c => c.DataIndex));
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public sealed class FrameLoopTests : TableTest
         var first = table.GetCell(0)!;
         MoveContent(table, 0, 100);
         Frames(3);
-        Assert.DoesNotContain(first, table._shownCellList);
+        Assert.DoesNotContain(first, ShownCells(table));
         Assert.True(first.IsAlive());
         Assert.False(first.SceneObject.ActiveSelf);
         Assert.Same(ContentOf(table), first.Transform.Parent);
@@ -160,7 +160,7 @@ public sealed class FrameLoopTests : TableTest
         var table = Rows();
         MoveContent(table, 0, 200);
         Frames(3);
-        var before = table._shownCellList.Select(c => (c, c.__cellData, c.Transform.Position)).ToArray();
+        var before = ShownCells(table).Select(c => (c, c.__cellData, c.Transform.Position)).ToArray();
 
         table.InsertBeforeHeadWithOutMove("new head");
         Frames(1);
@@ -171,7 +171,7 @@ public sealed class FrameLoopTests : TableTest
             Assert.Same(data, cell.__cellData);
             Assert.Equal(position, cell.Transform.Position);
         }
-        Assert.Equal(Enumerable.Range(6, 10), table._shownCellList.Select(c => c.DataIndex));
+        Assert.Equal(Enumerable.Range(6, 10), ShownCells(table).Select(c => c.DataIndex));
         Assert.Equal(240, ContentOf(table).AnchoredPosition.Y, 3);
         Assert.Equal(new Vector2(300, 4040), ContentOf(table).SizeDelta);
         Assert.Equal(15, table.LastShownCellDataIndex);
@@ -231,7 +231,7 @@ public sealed class FrameLoopTests : TableTest
         Assert.Equal(10, table.WaitAnimNum);
         Assert.False(Scroll(table).Vertical);
         Frames(8, 0.025f);
-        var shown = table._shownCellList.Count(c => c._cellGroupObj!.ActiveSelf);
+        var shown = ShownCells(table).Count(c => c._cellGroupObj!.ActiveSelf);
         Assert.InRange(shown, 4, 5);
         Frames(40, 0.025f);
         Assert.Equal(1, done);
@@ -244,7 +244,7 @@ public sealed class FrameLoopTests : TableTest
     {
         var table = Rows(t => t.SetCellViewCreated((_, _) => { }));
         var template = table.cellTemplate[0]!;
-        var cells = table._shownCellList.ToArray();
+        var cells = ShownCells(table).ToArray();
         Assert.Equal(10, ObjectPool.SpawnedCount(template));
         EngineObject.Destroy(table.SceneObject);
         Frames(1);

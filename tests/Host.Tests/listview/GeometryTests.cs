@@ -128,16 +128,16 @@ public sealed class GeometryTests : TableTest
         table.Play(true);
         // The first cell's turn is at once.
         Assert.IsNotType<TableViewProCellAdaptor>(table.GetCell(0));
-        Assert.All(table._shownCellList.Skip(1), c => Assert.IsType<TableViewProCellAdaptor>(c));
+        Assert.All(ShownCells(table).Skip(1), c => Assert.IsType<TableViewProCellAdaptor>(c));
         Assert.Equal(new Vector2(300, 40), ((RectTransform)table.GetCell(3)!.Transform).SizeDelta);
         Frames(40);
-        Assert.All(table._shownCellList, c => Assert.IsNotType<TableViewProCellAdaptor>(c));
+        Assert.All(ShownCells(table), c => Assert.IsNotType<TableViewProCellAdaptor>(c));
         Assert.Equal(Enumerable.Range(0, 10).Select(Row), Shown(table));
-        Assert.Equal(Enumerable.Range(0, 10).Select(k => "cell_" + k), table._shownCellList.Select(c => c.Name));
+        Assert.Equal(Enumerable.Range(0, 10).Select(k => "cell_" + k), ShownCells(table).Select(c => c.Name));
         Assert.Equal(0, table.WaitAnimNum);
 
         table.Play(true);
-        Assert.All(table._shownCellList, c => Assert.IsNotType<TableViewProCellAdaptor>(c));
+        Assert.All(ShownCells(table), c => Assert.IsNotType<TableViewProCellAdaptor>(c));
         Assert.Equal(TableViewPro.CellAdaptorName, TableViewPro.CellAdaptorTemplate.Name);
     }
 
@@ -176,7 +176,7 @@ public sealed class GeometryTests : TableTest
         Frames(1);
         var refreshes = 0;
         table.OnRefreshDone = _ => refreshes++;
-        var cells = table._shownCellList.ToArray();
+        var cells = ShownCells(table).ToArray();
         // Measured without a report, as a cell whose change stayed within one unit of the last would be.
         foreach (var c in cells) c.Size._Height = 60;
         table.waitCellSizeCount = cells.Length;

@@ -31,7 +31,7 @@ public sealed class LayoutAnimTests : TableTest
 
     private static float Y(TableViewProCell cell) => ((RectTransform)cell.Transform).AnchoredPosition.Y;
 
-    private static TableViewProCell CellOf(TableViewPro table, object data) => table._shownCellList.Single(c => ReferenceEquals(c.__cellData, data));
+    private static TableViewProCell CellOf(TableViewPro table, object data) => ShownCells(table).Single(c => ReferenceEquals(c.__cellData, data));
 
     // Start positions recorded, a datum inserted at 2 and laid out, the targets recorded and the clock started.
     private (TableViewPro table, object added) InsertedAtTwo(List<string> trace)
@@ -76,7 +76,7 @@ public sealed class LayoutAnimTests : TableTest
         Frames(1, Dt);
         table.ForceLayoutEnd();
         Assert.Equal(["start", "done"], trace);
-        for (var k = 0; k < table._shownCellList.Count; k++) Assert.Equal(-40 * k, Y(table._shownCellList[k]), 3);
+        for (var k = 0; k < ShownCells(table).Count; k++) Assert.Equal(-40 * k, Y(ShownCells(table)[k]), 3);
         Assert.Equal("end", ((ExpandCell)CellOf(table, added)).Notices[^1]);
         Assert.Equal(0, table.LayoutAnim.TargetPos.Count());
         Assert.False(table.IsTableDataDirty);
@@ -104,12 +104,12 @@ public sealed class LayoutAnimTests : TableTest
         size.onDynamicCellHeight = (expand, _, h) => expand ? 80 : 40;
         var states = new List<bool>();
         table.SetLayoutExpanding((e, _) => states.Add(e));
-        var leaving = table._shownCellList[9];
+        var leaving = ShownCells(table)[9];
         table.StartLayoutAnim(TableViewArrangeType.TopToBottom, 0.3f, true, TweenEase.Linear);
         Assert.Equal(new Vector2(300, 80), table.DataSrc.GetDataSize(Row(0)));
         table.Play(false);
         Assert.Contains(leaving, table.LayoutAnim.Leaving);
-        Assert.DoesNotContain(leaving, table._shownCellList);
+        Assert.DoesNotContain(leaving, ShownCells(table));
         Frames(2, Dt);
         // Row 9 goes from 360 down to 720, out of view, and is drawn on its way there.
         Assert.True(leaving.SceneObject.ActiveSelf);

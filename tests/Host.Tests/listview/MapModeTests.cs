@@ -150,13 +150,13 @@ public sealed class MapModeTests : TableTest
         }
         Frames(1);
         Assert.Equal([data[0], data[1]], Shown(table));
-        var kept = table._shownCellList[1];
+        var kept = ShownCells(table)[1];
 
         MoveContent(table, -200, 0);
         Frames(4);
         Assert.Equal(new HashSet<object?> { data[1], data[2] }, Shown(table).ToHashSet());
-        Assert.Contains(kept, table._shownCellList);
-        Assert.Equal(new Vector2(500, -100), ((RectTransform)table._shownCellList.Single(c => c.__cellData == data[2]).Transform).AnchoredPosition);
+        Assert.Contains(kept, ShownCells(table));
+        Assert.Equal(new Vector2(500, -100), ((RectTransform)ShownCells(table).Single(c => c.__cellData == data[2]).Transform).AnchoredPosition);
     }
 
     [Fact]
@@ -175,7 +175,7 @@ public sealed class MapModeTests : TableTest
         table.AppendData(a, 50, 50, 0, -1);
         table.AppendData(b, 50, 50, 0, -1);
         Frames(1);
-        var cells = table._shownCellList.Cast<ScaleCell>().ToArray();
+        var cells = ShownCells(table).Cast<ScaleCell>().ToArray();
         var scalings = new List<float>();
         var refreshes = 0;
         table.OnScaling += scalings.Add;

@@ -294,16 +294,16 @@ public sealed class MovesTests : TableTest
         table.OnSnappingStart();
         Assert.Equal(new Vector2(0, 80), table.Moves.TargetPos);
         Assert.Equal(before, Enumerable.Range(0, content.ChildCount).Select(i => content.GetChild(i)));
-        Assert.Equal(new Vector2(0, -40 * 7), ((RectTransform)table._shownCellList[7].Transform).AnchoredPosition);
+        Assert.Equal(new Vector2(0, -40 * 7), ((RectTransform)ShownCells(table)[7].Transform).AnchoredPosition);
     }
 
     [Fact]
     public void Cells_know_their_distance_to_the_anchor_as_a_fraction_of_half_the_view()
     {
         var table = Rows(anchor: true);
-        Assert.Equal(1, table._shownCellList[0].PercentToAnchorPos, 4);
-        Assert.Equal(0, table._shownCellList[5].PercentToAnchorPos, 4);
-        Assert.Equal(0.2f, table._shownCellList[6].PercentToAnchorPos, 4);
+        Assert.Equal(1, ShownCells(table)[0].PercentToAnchorPos, 4);
+        Assert.Equal(0, ShownCells(table)[5].PercentToAnchorPos, 4);
+        Assert.Equal(0.2f, ShownCells(table)[6].PercentToAnchorPos, 4);
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public sealed class SelectionTests : TableTest
     }
 
     private static string SelectedCells(TableViewPro table)
-        => string.Join(" ", table._shownCellList.Where(c => ((MarkCell)c).Selected).Select(c => c.__cellData));
+        => string.Join(" ", ShownCells(table).Where(c => ((MarkCell)c).Selected).Select(c => c.__cellData));
 
     // "k1" is the table's datum; "k1'" an equal datum that is not the same object.
     private object? Datum(string name) => name switch

@@ -106,8 +106,11 @@ public abstract class TableTest : UIHostTest
 
     protected static RectTransform ContentOf(TableViewPro table) => Scroll(table).Content!;
 
+    /// <summary>The shown cells in list order, as the table's public cell access gives them.</summary>
+    protected static List<TableViewProCell> ShownCells(TableViewPro table) => Enumerable.Range(0, table.CellCount).Select(i => table.GetCell(i)!).ToList();
+
     /// <summary>The data the shown cells show, in list order.</summary>
-    protected static object?[] Shown(TableViewPro table) => table._shownCellList.Select(c => c.__cellData).ToArray();
+    protected static object?[] Shown(TableViewPro table) => ShownCells(table).Select(c => c.__cellData).ToArray();
 
     protected static void MoveContent(TableViewPro table, float x, float y) => table.ScrollRect.GetContentTrans().SetAnchoredPos(new Vector2(x, y));
 }
