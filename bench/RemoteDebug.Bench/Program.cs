@@ -12,6 +12,8 @@ using RemoteDebugger;
 // 2. 10,000 log messages in one second of game time through the debug-server client's OnLogMessage, against
 //    formatting and appending the same lines alone.
 // 3. Bytes the frame loop allocates with the client at rest: ten seconds of frames without a message.
+// 4. Bytes a post's routine allocates from its send to its end when it looks at the answer the moment it is there
+//    (as a frame may), against looking 5 ms later, in turn.
 // Usage: dotnet run -c Release --project bench/RemoteDebug.Bench [work folder]
 const long FileSize = 256L << 20;
 const int Runs = 11;
@@ -35,6 +37,7 @@ RemoteDebugger.RemoteDebugger.SetDebugAddr("127.0.0.1:" + debugServer.Port);
 LogFileTransfer();
 LogMessages();
 RestingFrames();
+PostEnds();
 
 void LogFileTransfer()
 {
@@ -144,6 +147,33 @@ void RestingFrames()
         for (var i = 0; i < frames; i++) EngineLoop.Step(1f / 60);
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
+}
+
+void PostEnds()
+{
+    var client = new SceneObject("remote debugger").AddComponent<RemoteDebugger.RemoteDebugger>();
+    var rounds = Row.Short ? 10 : 200;
+    long atOnce = 0, later = 0;
+    for (var i = -2; i < 2 * rounds; i++) // the first two warm up
+    {
+        var waits = (i & 1) == 1;
+        var post = client.DoHttpPost("update_log", "x");
+        post.MoveNext(); // sends
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        while (true)
+        {
+            if (waits) Thread.Sleep(5);
+            if (!post.MoveNext()) break;
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (i < 0) continue;
+        if (waits) later += bytes;
+        else atOnce += bytes;
+    }
+    EngineObject.DestroyImmediate(client.SceneObject);
+    Console.WriteLine($"{rounds} posts each: {atOnce} bytes looking at the answer at once, {later} bytes looking later");
+    Row.Next("a post's routine from its send to its end, looking at the answer the moment it is there", Goal.NoBytes("a post"), per: rounds, unit: "a post");
+    Row.Add(new PairedResult("at once", "looking later", double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, atOnce, later, double.NaN));
 }
 
 double Curl(string url, bool withToken)

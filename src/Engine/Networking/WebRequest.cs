@@ -169,7 +169,8 @@ public sealed class WebRequest : IDisposable
         if (_disposed) return;
         _disposed = true;
         _disposing.Cancel();
-        if (_task is null || _task.IsCompleted) _disposing.Dispose();
+        // Once done, the request no longer reads the token, though its task may still be finishing: no continuation.
+        if (_task is null || _done) _disposing.Dispose();
         else _task.ContinueWith(_ => _disposing.Dispose(), TaskScheduler.Default);
     }
 
