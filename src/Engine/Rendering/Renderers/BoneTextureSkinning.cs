@@ -56,7 +56,7 @@ public static class BoneTextureSkinning
         }
     }
 
-    private static readonly ForkJoin s_workers = new(ForkJoin.HelpersFor(max: 8));
+    private static readonly ForkJoin s_workers = new(ForkJoin.HelpersFor(max: 8), "Bone-texture skinning");
     private static readonly Batch s_batch = new();
 
     private sealed class Batch : IForkJoinItems

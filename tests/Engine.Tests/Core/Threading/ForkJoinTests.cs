@@ -23,7 +23,7 @@ public sealed class ForkJoinTests : EngineTest
     [InlineData(7, 0)]
     public void Every_item_runs_once_before_the_call_returns(int count, int helpers)
     {
-        var work = new ForkJoin(helpers);
+        using var work = new ForkJoin(helpers);
         for (var round = 0; round < 3; round++)
         {
             var items = new Counting(count);
@@ -31,12 +31,17 @@ public sealed class ForkJoinTests : EngineTest
             Assert.All(items.Runs, runs => Assert.Equal(1, runs));
             if (count > 0 && (helpers == 0 || count < 2)) Assert.Equal(new[] { Environment.CurrentManagedThreadId }, items.Threads);
         }
+        work.Dispose();
+        var after = new Counting(count);
+        work.Run(count, after);
+        Assert.All(after.Runs, runs => Assert.Equal(1, runs));
+        Assert.True(count == 0 || after.Threads.SetEquals([Environment.CurrentManagedThreadId]));
     }
 
     [Fact]
     public void A_failing_item_reaches_the_caller_after_all_the_others_ran_and_the_next_call_runs_clean()
     {
-        var work = new ForkJoin(4);
+        using var work = new ForkJoin(4);
         var items = new Counting(50, failAt: 17);
         var e = Assert.Throws<InvalidOperationException>(() => work.Run(50, items));
         Assert.Equal("item 17", e.Message);
@@ -49,7 +54,7 @@ public sealed class ForkJoinTests : EngineTest
     [Fact]
     public void A_call_from_inside_a_running_item_runs_its_items_itself()
     {
-        var work = new ForkJoin(4);
+        using var work = new ForkJoin(4);
         var inner = new Counting(10);
         var outer = new Nested(work, inner);
         work.Run(3, outer);
