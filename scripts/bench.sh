@@ -92,7 +92,7 @@ if [ "$short" = 0 ] && [ ${#ran[@]} -gt 0 ]; then
     f="$keep/$(basename "$dir").md"
     if [ -f "$f" ]; then cat "$f" >> "$body"; echo >> "$body"; fi
   done
-  rows=$(grep -cE '^\| .* \| (yes|\*\*no\*\*) \|$' "$body")
+  rows=$(grep -cE '^\| .* \| (yes|\*\*no\*\*.*) \|$' "$body")
   met=$(grep -cE '^\| .* \| yes \|$' "$body")
   {
     echo "# Performance"
@@ -110,6 +110,28 @@ if [ "$short" = 0 ] && [ ${#ran[@]} -gt 0 ]; then
     cat "$body"
   } > "$doc"
   echo "wrote $doc: ${#ran[@]} bench(es) run, $met of $rows goals met"
+
+  # The README's summary, between its performance-summary markers: the count and every goal not met.
+  summary="$logs/summary.md"
+  {
+    echo "<!-- performance-summary: written by scripts/bench.sh -->"
+    echo "As the benches last wrote it: **$met of $rows goals met**$( [ "$met" -lt "$rows" ] && echo "; not met:" || echo ".")"
+    for f in "$keep"/*.md; do
+      bench=$(basename "$f" .md)
+      # The parts missed, from the met column, or the whole goal when it is one.
+      grep -E '^\| .* \| yes \|$' -v "$f" | grep -E '^\| .* \| \*\*no\*\*.* \|$' | awk -F' [|] ' -v b="$bench" '{
+        sub(/^[|] /, "", $1); m = $NF; sub(/ [|]$/, "", m)
+        g = $7; if (sub(/^\*\*no\*\*: missed /, "", m)) g = m
+        print "- " $1 " (`bench/" b "`): " g }'
+    done
+    echo "<!-- /performance-summary -->"
+  } > "$summary"
+  if grep -q '^<!-- performance-summary' README.md; then
+    awk -v file="$summary" '
+      /^<!-- performance-summary/ { while ((getline line < file) > 0) print line; skip = 1; next }
+      /^<!-- \/performance-summary -->$/ { skip = 0; next }
+      !skip { print }' README.md > "$logs/README.md" && cp "$logs/README.md" README.md
+  fi
 fi
 
 echo "$passed passed, $failed failed"

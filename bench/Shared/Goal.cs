@@ -38,7 +38,15 @@ public sealed record Goal(string Text, Func<PairedResult, bool> IsMet)
     /// <summary>No target: the figures are reported.</summary>
     public static Goal Report(string text = "report the ratio") => new(text, _ => true);
 
-    public static Goal operator &(Goal a, Goal b) => new($"{a.Text}; {b.Text}", r => a.IsMet(r) && b.IsMet(r));
+    public static Goal operator &(Goal a, Goal b) => new($"{a.Text}; {b.Text}", r => a.IsMet(r) && b.IsMet(r)) { Parts = [.. a.Leaves, .. b.Leaves] };
+
+    /// <summary>The goals this one joins; empty for a single goal.</summary>
+    public IReadOnlyList<Goal> Parts { get; init; } = [];
+
+    private IEnumerable<Goal> Leaves => Parts.Count == 0 ? [this] : Parts;
+
+    /// <summary>The words of each part the figures miss.</summary>
+    public IEnumerable<string> Missed(PairedResult result) => Leaves.Where(g => !g.IsMet(result)).Select(g => g.Text);
 
     /// <summary>A time as goals state it: 0.5 ms, 20 µs, 2 s.</summary>
     public static string Amount(double ns) => ns switch

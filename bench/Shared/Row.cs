@@ -79,7 +79,7 @@ public static class Row
         Console.WriteLine();
         Console.WriteLine(Short ? $"short run: {Rows.Count} rows measured, figures not kept" : $"goals: {met} of {Rows.Count} met");
         if (Short) return;
-        foreach (var e in Rows) Console.WriteLine($"  {(e.Goal.IsMet(Scaled(e)) ? "met    " : "NOT MET")} {e.What}: {e.Goal.Text}");
+        foreach (var e in Rows) Console.WriteLine($"  {(e.Goal.IsMet(Scaled(e)) ? "met    " : "NOT MET")} {e.What}: {e.Goal.Text}{Missed(e, Scaled(e))}");
         var file = Environment.GetEnvironmentVariable("BENCH_RESULTS");
         if (!string.IsNullOrEmpty(file)) File.WriteAllText(file, Section());
     }
@@ -115,12 +115,16 @@ public static class Row
             var baseline = double.IsNaN(r.BaselineNs) ? r.Baseline : $"{r.Baseline}: {Paired.Time(r.BaselineNs)}";
             var ratio = double.IsNaN(r.Ratio) ? "–" : string.Create(CultureInfo.InvariantCulture, $"{r.Ratio:F2}× ({r.RatioLow:F2}–{r.RatioHigh:F2})");
             var bytes = Bytes(r.SubjectBytes) + (double.IsNaN(r.BaselineBytes) ? "" : $" (baseline {Bytes(r.BaselineBytes)})");
-            string[] cells = [e.What, subject, baseline, ratio, bytes, e.Load, e.Goal.Text, e.Goal.IsMet(r) ? "yes" : "**no**"];
+            string[] cells = [e.What, subject, baseline, ratio, bytes, e.Load, e.Goal.Text, e.Goal.IsMet(r) ? "yes" : "**no**" + Missed(e, r)];
             s.Append("| ").AppendJoin(" | ", cells.Select(Cell)).Append(" |\n");
         }
         s.Append(CultureInfo.InvariantCulture, $"<!-- /bench:{name} -->\n");
         return s.ToString();
     }
+
+    // Which parts a joined goal missed; nothing for a single goal.
+    private static string Missed(Entry e, PairedResult r) =>
+        e.Goal.Parts.Count == 0 || e.Goal.IsMet(r) ? "" : ": missed " + string.Join("; ", e.Goal.Missed(r));
 
     private static string Bytes(double b) => b switch
     {
