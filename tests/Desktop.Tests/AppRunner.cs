@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Reflection;
 
 namespace Desktop.Tests;
@@ -47,6 +48,29 @@ internal static class AppRunner
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
+    /// <summary>
+    /// Runs the App in a window for <paramref name="frames"/> frames of 1/60 s, playing <paramref name="input"/> (an
+    /// input script; none when empty), and returns its log and the screenshot of the last frame, both under
+    /// <paramref name="temp"/> by <paramref name="name"/>.
+    /// </summary>
+    public static (string log, string shot) RunScreen(TempFolder temp, string name, int frames, string input, params string[] appArgs)
+    {
+        var data = Path.Combine(temp.Dir, name);
+        var shot = Path.Combine(temp.Dir, name + ".png");
+        var args = new List<string> { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--data", data };
+        if (input.Length > 0)
+        {
+            var file = Path.Combine(temp.Dir, name + ".txt");
+            File.WriteAllText(file, input);
+            args.AddRange(["--input", file]);
+        }
+        args.AddRange(appArgs);
+        var (exitCode, output) = RunApp(withWindow: true, args.ToArray());
+        Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
+        Assert.True(File.Exists(shot), $"no screenshot was written:\n{output}");
+        return (ReadLog(data), shot);
+    }
+
     /// <summary>The one log file the App wrote under its data folder.</summary>
     public static string ReadLog(string data)
         => File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "ClientLogs"), "*.log")));
@@ -55,12 +79,17 @@ internal static class AppRunner
     public static string AppDll()
     {
         var configuration = typeof(AppRunner).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
+        var dll = Path.Combine(RepositoryRoot(), "src", "App", "bin", configuration, "net10.0", "App.dll");
+        Assert.True(File.Exists(dll), $"the App is not built at {dll}");
+        return dll;
+    }
+
+    /// <summary>The folder of GameHost.slnx above these tests.</summary>
+    public static string RepositoryRoot()
+    {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            if (!File.Exists(Path.Combine(dir.FullName, "GameHost.slnx"))) continue;
-            var dll = Path.Combine(dir.FullName, "src", "App", "bin", configuration, "net10.0", "App.dll");
-            Assert.True(File.Exists(dll), $"the App is not built at {dll}");
-            return dll;
+            if (File.Exists(Path.Combine(dir.FullName, "GameHost.slnx"))) return dir.FullName;
         }
         throw new InvalidOperationException("the repository root (GameHost.slnx) was not found above " + AppContext.BaseDirectory);
     }

@@ -1,7 +1,3 @@
-using Raylib_cs;
-
-using static Desktop.Tests.ScreenPixels;
-
 namespace Desktop.Tests;
 
 /// <summary>The sample game's arena: a walk along a path, an attack with its damage number, hit boxes, rain and the fly camera, played by keys.</summary>
@@ -15,12 +11,9 @@ public sealed class ArenaSmokeTests : IDisposable
     [Fact]
     public void The_hero_walks_a_complete_path_cuts_the_grass_and_an_attack_floats_a_number_that_ends()
     {
-        var shot = Path.Combine(_temp.Dir, "arena.png");
-        var data = Path.Combine(_temp.Dir, "data");
-        var input = Path.Combine(_temp.Dir, "input.txt");
         // G walks the hero across the grass, J attacks, H shows the hit boxes, R rains, N moves the sun, V flies
         // the camera over the arena, and a second J floats a number for the screenshot.
-        File.WriteAllText(input, """
+        var (log, shot) = AppRunner.RunScreen(_temp, "arena", 360, """
             60 key G
             100 key J
             120 key H
@@ -30,10 +23,6 @@ public sealed class ArenaSmokeTests : IDisposable
             330 key J
             """);
 
-        var (exitCode, output) = AppRunner.RunApp(withWindow: true, "--frames", "360", "--screenshot", shot, "--data", data, "--input", input);
-
-        Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
-        var log = AppRunner.ReadLog(data);
         Assert.Contains("log: arena: water grid of 1025 vertices\n", log);
         var path = log.IndexOf("log: Path complete\n", StringComparison.Ordinal);
         var cut = log.IndexOf("log: arena: grass cut\n", StringComparison.Ordinal);
@@ -43,17 +32,7 @@ public sealed class ArenaSmokeTests : IDisposable
         Assert.Contains("log: arena: fly camera on\n", log);
         Assert.DoesNotContain("Exception", log);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var image = Raylib.LoadImage(shot);
-        try
-        {
-            // The hero, magenta, seen from the fly camera left of the panels.
-            var hero = CountIn(image, (225, 50, 175), 60, 420, 620, 240, 480);
-            Assert.True(hero >= 300, $"the screenshot shows {hero} pixels of the hero");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        // The hero, magenta, seen from the fly camera left of the panels, the number, the hit boxes, small plates.
+        ReferenceScreens.AssertMatches(shot, "arena");
     }
 }

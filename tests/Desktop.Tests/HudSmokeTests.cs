@@ -1,7 +1,3 @@
-using Raylib_cs;
-
-using static Desktop.Tests.ScreenPixels;
-
 namespace Desktop.Tests;
 
 /// <summary>The sample game's world HUD and its guide panel, played with the left button as a finger (--touch).</summary>
@@ -15,22 +11,15 @@ public sealed class HudSmokeTests : IDisposable
     [Fact]
     public void A_tapped_link_starts_the_guide_which_lets_only_the_circled_button_through_and_plates_stand_over_the_shapes()
     {
-        var shot = Path.Combine(_temp.Dir, "hud.png");
-        var data = Path.Combine(_temp.Dir, "data");
-        var input = Path.Combine(_temp.Dir, "input.txt");
         // Engine pixels from the bottom-left: the demo panel's Guide button, the chat's first link, a point on the
         // guide's card outside the circle, and the circled Go button (content/game's Guide.template).
-        File.WriteAllText(input, """
+        var (log, shot) = AppRunner.RunScreen(_temp, "guide", 260, """
             90 click 1060 604
             150 click 300 193
             180 click 300 80
             210 click 440 80
-            """);
+            """, "--touch");
 
-        var (exitCode, output) = AppRunner.RunApp(withWindow: true, "--frames", "260", "--screenshot", shot, "--data", data, "--input", input, "--touch");
-
-        Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
-        var log = AppRunner.ReadLog(data);
         Assert.Contains("log: hud: 3 name plates over the garden\n", log);
         var link = log.IndexOf("log: guide: link shop\n", StringComparison.Ordinal);
         var mask = log.IndexOf("log: guide: tap outside the circle\n", StringComparison.Ordinal);
@@ -38,17 +27,7 @@ public sealed class HudSmokeTests : IDisposable
         Assert.True(link >= 0 && mask > link && click > mask, $"the log does not show the link's url, the tap outside and then the button's click:\n{log}");
         Assert.DoesNotContain("Exception", log);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var image = Raylib.LoadImage(shot);
-        try
-        {
-            // The plates' golden rims above the garden's shapes, left of the plot.
-            var rims = CountIn(image, (235, 205, 120), 40, 240, 340, 360, 440);
-            Assert.True(rims >= 20, $"the screenshot shows {rims} pixels of the plates' rims over the garden");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        // The guide's card over the garden, and the plates' golden rims above the garden's shapes.
+        ReferenceScreens.AssertMatches(shot, "guide");
     }
 }

@@ -25,22 +25,4 @@ internal static class ScreenPixels
         }
         return count;
     }
-
-    /// <summary>Pixels within <paramref name="tolerance"/> of the colour in a box of engine pixels.</summary>
-    public static int CountIn(Image image, (int r, int g, int b) colour, int tolerance, int x0, int x1, int y0, int y1)
-        => CountIn(image, c => Near(c, colour.r, colour.g, colour.b, tolerance), x0, x1, y0, y1);
-
-    /// <summary>Pixels that pass <paramref name="match"/> in a box of engine pixels.</summary>
-    public static int CountIn(Image image, Func<Color, bool> match, int x0, int x1, int y0, int y1)
-    {
-        var count = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                if (match(At(image, x, y))) count++;
-            }
-        }
-        return count;
-    }
 }

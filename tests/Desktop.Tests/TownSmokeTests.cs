@@ -1,7 +1,4 @@
 using System.Text.RegularExpressions;
-using Raylib_cs;
-
-using static Desktop.Tests.ScreenPixels;
 
 namespace Desktop.Tests;
 
@@ -13,31 +10,23 @@ public sealed class TownSmokeTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    private string Run(string name, string input, int frames, string? shot = null)
+    private (string log, string shot) Run(string name, string input, int frames)
     {
-        var data = Path.Combine(_temp.Dir, name);
-        var inputFile = Path.Combine(_temp.Dir, name + ".txt");
-        File.WriteAllText(inputFile, input);
-        var args = new List<string> { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data, "--input", inputFile };
-        if (shot is not null) args.AddRange(new[] { "--screenshot", shot });
-        var (exitCode, output) = AppRunner.RunApp(withWindow: true, args.ToArray());
-        Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
-        var log = AppRunner.ReadLog(data);
+        var (log, shot) = AppRunner.RunScreen(_temp, name, frames, input);
         Assert.DoesNotContain("Exception", log);
-        return log;
+        return (log, shot);
     }
 
     [Fact]
     public void After_the_opening_a_click_passes_through_the_camera_to_a_building_the_joystick_walks_the_hero_and_a_drag_pans()
     {
-        var shot = Path.Combine(_temp.Dir, "town.png");
         // House_A, the joystick (engine pixels from the bottom-left) and the ground of the town, in the world view the opening gives back.
-        var log = Run("walk", """
+        var (log, shot) = Run("walk", """
             130 click 180 545
             150 drag 620 120 620 200 40
             200 key Alpha1
             215 drag 120 500 160 480 20
-            """, 260, shot);
+            """, 260);
 
         var ended = Regex.Match(log, @"log: cutscene: the opening ended at frame (\d+)\n");
         Assert.True(ended.Success, $"the opening did not end:\n{log}");
@@ -51,24 +40,14 @@ public sealed class TownSmokeTests : IDisposable
         Assert.Contains("log: town: first step (", log);
         Assert.Contains("log: town: effect level 1\n", log);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var image = Raylib.LoadImage(shot);
-        try
-        {
-            // The lit house in its warm yellow, where it stands in the town.
-            var seen = CountIn(image, c => c.R >= 190 && c.G >= 160 && c.B <= 140 && c.R - c.B >= 80, 120, 280, 480, 620);
-            Assert.True(seen >= 40, $"the screenshot shows {seen} pixels of the lit house");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        // The lit house in its warm yellow, where it stands in the town.
+        ReferenceScreens.AssertMatches(shot, "town");
     }
 
     [Fact]
     public void The_wheel_zooms_the_map_camera_once_the_opening_is_over()
     {
-        var log = Run("zoom", """
+        var (log, _) = Run("zoom", """
             125 move 160 480
             126 scroll 0 1
             """, 140);
@@ -80,12 +59,11 @@ public sealed class TownSmokeTests : IDisposable
     [Fact]
     public void The_squad_follows_the_hero_in_step_and_the_follow_view_sees_it_through_the_wall()
     {
-        var shot = Path.Combine(_temp.Dir, "squad.png");
         // T switches the follow view once the opening is over; the joystick walks the hero and its squad.
-        var log = Run("squad", """
+        var (log, shot) = Run("squad", """
             125 key T
             140 drag 620 120 620 200 40
-            """, 170, shot);
+            """, 170);
 
         Assert.Contains("log: sonara sound patch path:", log);
         Assert.Contains("log: audio: the catalogue lists 2 events in 1 banks\n", log);
@@ -95,17 +73,7 @@ public sealed class TownSmokeTests : IDisposable
         var step = log.IndexOf("log: squad: footstep 1 (playing id ", StringComparison.Ordinal);
         Assert.True(follow >= 0 && walk > follow && step > walk, $"the log does not show the follow view, the squad walking, then a footstep:\n{log}");
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var image = Raylib.LoadImage(shot);
-        try
-        {
-            // The nearest soldier's red coat, behind the see-through wall in front of the camera.
-            var seen = CountIn(image, c => c.R >= 100 && c.R - c.G >= 50 && c.R - c.B >= 50, 540, 740, 150, 330);
-            Assert.True(seen >= 400, $"the screenshot shows {seen} pixels of the soldier's coat");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        // The nearest soldier's red coat, behind the see-through wall in front of the camera.
+        ReferenceScreens.AssertMatches(shot, "squad");
     }
 }

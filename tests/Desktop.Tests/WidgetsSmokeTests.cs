@@ -15,13 +15,10 @@ public sealed class WidgetsSmokeTests : IDisposable
     [Fact]
     public void The_widgets_panel_switches_tabs_takes_a_long_press_debounces_clicks_and_its_banner_follows_a_drag()
     {
-        var shot = Path.Combine(_temp.Dir, "widgets.png");
-        var data = Path.Combine(_temp.Dir, "data");
-        var input = Path.Combine(_temp.Dir, "input.txt");
         // In engine pixels from the bottom-left: the demo panel's "Widgets" button, tab 2, the hold button and the
         // banner (content/game's Widgets.template). The hold is 70 frames (1.17 s); of the three clicks after it
         // the debounce of 0.5 s lets through only the one 0.82 s after the release.
-        File.WriteAllText(input, """
+        var (log, shot) = AppRunner.RunScreen(_temp, "widgets", 400, """
             60 click 1180 604
             80 click 379 462
             100 move 252 376
@@ -33,10 +30,6 @@ public sealed class WidgetsSmokeTests : IDisposable
             260 drag 900 575 640 575 20
             """);
 
-        var (exitCode, output) = AppRunner.RunApp(withWindow: true, "--frames", "400", "--screenshot", shot, "--data", data, "--input", input);
-
-        Assert.True(exitCode == 0, $"the App exited with {exitCode}:\n{output}");
-        var log = AppRunner.ReadLog(data);
         string[] expected =
         [
             "log: widgets: banner of 5 cards in 15 cells\n",
@@ -58,19 +51,8 @@ public sealed class WidgetsSmokeTests : IDisposable
         Assert.DoesNotContain("hold button clicked, 3 so far", log);
         Assert.DoesNotContain("Exception", log);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var image = Raylib.LoadImage(shot);
-        try
-        {
-            // The hold button on tab 2, the settings tab's slider gone, and the second card at the banner's left.
-            Assert.True(Near(At(image, 145, 360), 64, 115, 217, 4), $"no hold button at (145, 360): {At(image, 145, 360)}");
-            Assert.False(Near(At(image, 200, 324), 242, 184, 64, 30), "the settings tab still shows its slider");
-            Assert.True(Near(At(image, 200, 620), 184, 143, 71, 4), $"no desert card at the banner's left: {At(image, 200, 620)}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        // The hold button on tab 2, the settings tab's slider gone, and the second card at the banner's left.
+        ReferenceScreens.AssertMatches(shot, "widgets");
     }
 
     [Fact]
