@@ -35,13 +35,24 @@ public static class BoneTextureSkinning
     }
 
     /// <summary>
-    /// Poses every entry as <see cref="Skin"/> does, spread over the cores while the caller waits; each entry needs a
-    /// target of its own. The list is not changed.
+    /// Poses every entry as <see cref="Skin"/> does, spread over the cores while the caller waits once they hold
+    /// <see cref="ParallelFrom"/> vertices or more (fewer are posed on the caller's thread); each entry needs a target of
+    /// its own. The list is not changed.
     /// </summary>
     public static void SkinAll(List<Pose> poses)
     {
         ArgumentNullException.ThrowIfNull(poses);
-        foreach (var pose in CollectionsMarshal.AsSpan(poses)) Prepare(pose);
+        var vertices = 0;
+        foreach (var pose in CollectionsMarshal.AsSpan(poses))
+        {
+            Prepare(pose);
+            vertices += pose.Source.VertexCount;
+        }
+        if (vertices < ParallelFrom)
+        {
+            foreach (var pose in CollectionsMarshal.AsSpan(poses)) Write(pose, vectorised: true);
+            return;
+        }
         lock (s_batch)
         {
             s_batch.Poses = poses;
@@ -55,6 +66,9 @@ public static class BoneTextureSkinning
             }
         }
     }
+
+    /// <summary>The vertices of a frame's poses from which waking the helpers pays (a few hundred microseconds of work).</summary>
+    internal const int ParallelFrom = 20_000;
 
     private static readonly ForkJoin s_workers = new(ForkJoin.HelpersFor(max: 8), "Bone-texture skinning");
     private static readonly Batch s_batch = new();

@@ -92,8 +92,9 @@ public sealed class BoneTextureSkinningTests : EngineTest
     public void Vector_blending_over_the_cores_gives_the_vertices_of_plain_matrix_sums()
     {
         var (bones, mesh) = Crowd();
-        var poses = Enumerable.Range(0, 40).Select(i => new BoneTextureSkinning.Pose(mesh, bones, 15, new Vector4(i % 2, 0, 0, 0),
-            i % 3 == 0 ? new Vector4(1 - i % 2, 0, i / 40f, 0) : null, new Mesh("posed " + i))).ToList();
+        var poses = Enumerable.Range(0, 80).Select(i => new BoneTextureSkinning.Pose(mesh, bones, 15, new Vector4(i % 2, 0, 0, 0),
+            i % 3 == 0 ? new Vector4(1 - i % 2, 0, i / 80f, 0) : null, new Mesh("posed " + i))).ToList();
+        Assert.True(poses.Sum(p => p.Source.VertexCount) >= BoneTextureSkinning.ParallelFrom); // over the cores
         BoneTextureSkinning.SkinAll(poses);
         BoneTextureSkinning.SkinAll(poses); // again into targets already shaped
 
