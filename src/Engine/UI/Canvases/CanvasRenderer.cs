@@ -17,6 +17,8 @@ public sealed class CanvasRenderer : Component
 
     // Made at the first mesh, so that renderers made together lie close in memory for the canvas update's walk.
     private UIVertexStreams? _vertices;
+    // The mesh's vertex count beside the renderer's other draw state, for the canvas update's pass over every renderer.
+    private int _vertexCount;
     private readonly List<int> _indices = new();
     private Color _color = Color.White;
 
@@ -36,7 +38,7 @@ public sealed class CanvasRenderer : Component
     /// <summary>The product of the alphas of the canvas groups above, as of the last canvas update.</summary>
     public float InheritedAlpha { get; internal set; } = 1f;
 
-    public int VertexCount => _vertices?.Count ?? 0;
+    public int VertexCount => _vertexCount;
 
     /// <summary>The material the graphic draws with; null before its first material update.</summary>
     public Material? Material { get; private set; }
@@ -83,6 +85,7 @@ public sealed class CanvasRenderer : Component
     internal void SetMesh(VertexHelper mesh)
     {
         var changed = Vertices.CopyFrom(mesh.Streams);
+        _vertexCount = _vertices!.Count;
         var indices = CollectionsMarshal.AsSpan(mesh.Indices);
         if (!indices.SequenceEqual(CollectionsMarshal.AsSpan(_indices)))
         {
@@ -106,8 +109,9 @@ public sealed class CanvasRenderer : Component
     /// <summary>Drops the mesh: nothing is drawn until the graphic builds again.</summary>
     public void Clear()
     {
-        if (VertexCount == 0 && _indices.Count == 0) return;
+        if (_vertexCount == 0 && _indices.Count == 0) return;
         _vertices?.Clear();
+        _vertexCount = 0;
         _indices.Clear();
         MeshVersion++;
     }
