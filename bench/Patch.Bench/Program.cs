@@ -16,7 +16,7 @@ const int BlockSize = 1 << 20;
 var fileSize = Row.Short ? 32 << 20 : 512 << 20;
 var runs = Row.Short ? 1 : 5;
 
-var work = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "patch-bench"));
+var work = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "patch-bench-" + Environment.ProcessId));
 var www = Path.Combine(work, "www");
 var data = Path.Combine(work, "data");
 Directory.CreateDirectory(www);

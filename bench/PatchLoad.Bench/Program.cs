@@ -17,7 +17,7 @@ const double FaultShare = 0.05;
 
 if (args.Length > 0 && args[0] == "serve") return Serve();
 
-var work = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "patch-load-bench"));
+var work = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "patch-load-bench-" + Environment.ProcessId));
 var data = Path.Combine(work, "data");
 Directory.CreateDirectory(Path.Combine(work, "content"));
 Engine.Application.ConfigureFolders(Path.Combine(work, "content"), data);

@@ -19,7 +19,7 @@ const long FileSize = 256L << 20;
 const int Runs = 11;
 const string Token = "bench-token";
 
-var work = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "remote-debug-bench"));
+var work = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "remote-debug-bench-" + Environment.ProcessId));
 var data = Path.Combine(work, "data");
 var www = Path.Combine(work, "www");
 Directory.CreateDirectory(www);
@@ -38,6 +38,8 @@ LogFileTransfer();
 LogMessages();
 RestingFrames();
 PostEnds();
+// A folder of its own each run, so that runs side by side do not share the log; a folder given is kept.
+if (args.Length == 0) Directory.Delete(work, recursive: true);
 
 void LogFileTransfer()
 {

@@ -10,7 +10,7 @@ var hashFileSize = Row.Short ? 16L << 20 : 256L << 20;
 var unpackedSize = Row.Short ? 4L << 20 : 64L << 20;
 const int Runs = 7;
 
-var work = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "resources-bench"));
+var work = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "resources-bench-" + Environment.ProcessId));
 var data = Path.Combine(work, "data");
 Directory.CreateDirectory(Path.Combine(work, "content"));
 Engine.Application.ConfigureFolders(Path.Combine(work, "content"), data);
