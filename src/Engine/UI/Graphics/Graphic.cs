@@ -26,6 +26,10 @@ public abstract class Graphic : Component, ICanvasElement
     [TemplateField] private bool _raycastTarget = true;
 
     private bool _verticesDirty;
+    private bool _modifiersDirty;
+    // What the last build populated before the mesh modifiers ran; kept once the modifiers are asked to run alone.
+    private VertexHelper? _populated;
+    private bool _populatedValid;
     private bool _materialDirty;
     private CanvasRenderer? _canvasRenderer;
 
@@ -189,6 +193,18 @@ public abstract class Graphic : Component, ICanvasElement
         CanvasUpdates.RegisterForGraphicRebuild(this);
     }
 
+    /// <summary>
+    /// Asks for the mesh modifiers to run again at the next canvas update on what the graphic populated last,
+    /// for a change only the modifiers see; anything else marks the vertices dirty and rebuilds in full.
+    /// </summary>
+    public void SetMeshModifiersDirty()
+    {
+        if (!IsActiveAndEnabled) return;
+        _populated ??= new VertexHelper();
+        _modifiersDirty = true;
+        CanvasUpdates.RegisterForGraphicRebuild(this);
+    }
+
     /// <summary>Asks for a material update at the next canvas update; nothing happens while the graphic is not active and enabled.</summary>
     public virtual void SetMaterialDirty()
     {
@@ -204,7 +220,14 @@ public abstract class Graphic : Component, ICanvasElement
         if (_verticesDirty)
         {
             _verticesDirty = false;
+            _modifiersDirty = false;
             UpdateGeometry();
+        }
+        else if (_modifiersDirty)
+        {
+            _modifiersDirty = false;
+            if (_populatedValid && BuiltRect == (RectTransform?.Rect ?? default)) UpdateModifiedGeometry();
+            else UpdateGeometry();
         }
         if (_materialDirty)
         {
@@ -228,17 +251,19 @@ public abstract class Graphic : Component, ICanvasElement
         if (s_buildDepth == s_vertexHelpers.Count) s_vertexHelpers.Add(new VertexHelper());
         var vh = s_vertexHelpers[s_buildDepth++];
         vh.Clear();
+        _populatedValid = false;
         var built = false;
         try
         {
             var rect = RectTransform?.Rect ?? default;
             BuiltRect = rect;
             if (rect.Width >= 0 && rect.Height >= 0) OnPopulateMesh(vh);
-            var components = SceneObject.Components;
-            for (var i = 0; i < components.Count; i++)
+            if (_populated is not null)
             {
-                if (components[i] is IMeshModifier modifier && !components[i].IsDestroyed) modifier.ModifyMesh(vh);
+                _populated.CopyFrom(vh);
+                _populatedValid = true;
             }
+            ModifyMesh(vh);
             built = true;
         }
         finally
@@ -246,6 +271,37 @@ public abstract class Graphic : Component, ICanvasElement
             if (!built) vh.Clear();
             renderer.SetMesh(vh);
             s_buildDepth--;
+        }
+    }
+
+    /// <summary>Runs the mesh modifiers again on what the last build populated and hands the result to the canvas renderer.</summary>
+    private void UpdateModifiedGeometry()
+    {
+        var renderer = CanvasRenderer;
+        if (renderer is null) return;
+        if (s_buildDepth == s_vertexHelpers.Count) s_vertexHelpers.Add(new VertexHelper());
+        var vh = s_vertexHelpers[s_buildDepth++];
+        var built = false;
+        try
+        {
+            vh.CopyFrom(_populated!);
+            ModifyMesh(vh);
+            built = true;
+        }
+        finally
+        {
+            if (!built) vh.Clear();
+            renderer.SetMesh(vh);
+            s_buildDepth--;
+        }
+    }
+
+    private void ModifyMesh(VertexHelper vh)
+    {
+        var components = SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IMeshModifier modifier && !components[i].IsDestroyed) modifier.ModifyMesh(vh);
         }
     }
 

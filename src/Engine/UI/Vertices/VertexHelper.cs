@@ -47,6 +47,16 @@ public sealed class VertexHelper
 
     internal List<int> Indices => _indices;
 
+    /// <summary>Takes over <paramref name="source"/>'s vertices and triangles.</summary>
+    internal void CopyFrom(VertexHelper source)
+    {
+        _whole.Clear();
+        _isWhole = false;
+        _streams.CopyFrom(source.Streams);
+        _indices.Clear();
+        _indices.AddRange(CollectionsMarshal.AsSpan(source._indices));
+    }
+
     public void Clear()
     {
         _streams.Clear();

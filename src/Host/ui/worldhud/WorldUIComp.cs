@@ -142,7 +142,7 @@ public class WorldUIComp : Component
         m_LastUpdatePosition = position;
         foreach (var graphic in m_ChildGraphics)
         {
-            if (graphic.IsAlive()) graphic.SetVerticesDirty();
+            if (graphic.IsAlive()) graphic.SetMeshModifiersDirty();
         }
     }
 

@@ -207,6 +207,83 @@ public sealed class WorldHudTests : UIHostTest
         Assert.All(renderers, r => Assert.InRange(r.Vertices.BytesPerVertex, 1, 12 + 8 + 4 + 16 + 16));
     }
 
+    private sealed class CountingImage : WorldUIImage
+    {
+        public int Populates;
+
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            Populates++;
+            base.OnPopulateMesh(vh);
+        }
+    }
+
+    private (WorldUIComp Root, CountingImage Image, WorldUIText Label) Plate(string name, Vector3 at)
+    {
+        var root = UIObjects.Add<WorldUIComp>(Canvas, name, new Vector2(100, 40));
+        var image = UIObjects.Add<CountingImage>(root, "back", new Vector2(20, 10));
+        image.Sprite = SpriteOf(_atlasA);
+        var label = Text(root, "name", image);
+        label.SceneObject.AddComponent<Outline>();
+        root.Awake();
+        root.SetFollowPosition(at.X, at.Y, at.Z);
+        return (root, image, label);
+    }
+
+    private static void AssertSameMesh(CanvasRenderer expected, CanvasRenderer actual)
+    {
+        Assert.Equal(expected.Indices, actual.Indices);
+        Assert.Equal(expected.VertexCount, actual.VertexCount);
+        for (var i = 0; i < expected.VertexCount; i++) Assert.Equal(expected.GetVertex(i), actual.GetVertex(i));
+    }
+
+    [Fact]
+    public void A_move_reruns_only_the_modifiers_and_gives_the_mesh_of_a_fresh_build_while_other_changes_populate_again()
+    {
+        var moved = Plate("moved", new Vector3(0, 1, 0));
+        Frames(1);
+        Assert.Equal(1, moved.Image.Populates);
+
+        for (var step = 1; step <= 5; step++)
+        {
+            moved.Root.SetFollowPosition(step * 0.25f, 1, 0);
+            Frames(1);
+        }
+        Assert.Equal(1, moved.Image.Populates);
+        Assert.Equal(new Vector4(1.25f, 1, 0, 1), moved.Image.CanvasRenderer!.GetVertex(0).Uv1);
+
+        // A change the modifiers do not see populates again, and so does one in the same frame as a move.
+        moved.Image.Color = Color.Red;
+        Frames(1);
+        Assert.Equal(2, moved.Image.Populates);
+        moved.Label.text = "renamed";
+        moved.Image.Sprite = SpriteOf(_atlasB);
+        moved.Root.SetFollowPosition(0.5f, 2, 0);
+        Frames(1);
+        Assert.Equal(3, moved.Image.Populates);
+        moved.Image.RectTransform!.SizeDelta = new Vector2(30, 12);
+        Frames(1);
+        Assert.Equal(4, moved.Image.Populates);
+        moved.Root.SetFollowPosition(0.75f, 2, 0);
+        Frames(1);
+        Assert.Equal(4, moved.Image.Populates);
+
+        var fresh = Plate("fresh", new Vector3(0.75f, 2, 0));
+        fresh.Image.Color = Color.Red;
+        fresh.Image.Sprite = SpriteOf(_atlasB);
+        fresh.Image.RectTransform!.SizeDelta = new Vector2(30, 12);
+        fresh.Label.text = "renamed";
+        Frames(1);
+        AssertSameMesh(fresh.Image.CanvasRenderer!, moved.Image.CanvasRenderer!);
+        AssertSameMesh(fresh.Label.CanvasRenderer!, moved.Label.CanvasRenderer!);
+        Assert.Equal(new Vector4(0.75f, 2, 0, 1), moved.Label.CanvasRenderer!.GetVertex(0).Uv1);
+
+        // The public dirty call still populates.
+        moved.Image.SetVerticesDirty();
+        Frames(1);
+        Assert.Equal(5, moved.Image.Populates);
+    }
+
     [Fact]
     public void On_its_transform_an_element_faces_the_camera_at_its_scale_and_keeps_the_last_scale_under_a_flattened_parent()
     {
