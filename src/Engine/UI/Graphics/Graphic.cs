@@ -226,7 +226,7 @@ public abstract class Graphic : Component, ICanvasElement
         else if (_modifiersDirty)
         {
             _modifiersDirty = false;
-            if (_populatedValid && BuiltRect == (RectTransform?.Rect ?? default)) UpdateModifiedGeometry();
+            if (_populatedValid && BuiltRect == (RectTransform?.Rect ?? default)) BuildMesh(populate: false);
             else UpdateGeometry();
         }
         if (_materialDirty)
@@ -244,38 +244,13 @@ public abstract class Graphic : Component, ICanvasElement
     /// Builds the mesh (<see cref="OnPopulateMesh"/>, then the mesh modifiers) and hands it to the canvas renderer,
     /// which writes only what changed; a build that fails leaves the renderer without a mesh.
     /// </summary>
-    protected virtual void UpdateGeometry()
-    {
-        var renderer = CanvasRenderer;
-        if (renderer is null) return;
-        if (s_buildDepth == s_vertexHelpers.Count) s_vertexHelpers.Add(new VertexHelper());
-        var vh = s_vertexHelpers[s_buildDepth++];
-        vh.Clear();
-        _populatedValid = false;
-        var built = false;
-        try
-        {
-            var rect = RectTransform?.Rect ?? default;
-            BuiltRect = rect;
-            if (rect.Width >= 0 && rect.Height >= 0) OnPopulateMesh(vh);
-            if (_populated is not null)
-            {
-                _populated.CopyFrom(vh);
-                _populatedValid = true;
-            }
-            ModifyMesh(vh);
-            built = true;
-        }
-        finally
-        {
-            if (!built) vh.Clear();
-            renderer.SetMesh(vh);
-            s_buildDepth--;
-        }
-    }
+    protected virtual void UpdateGeometry() => BuildMesh(populate: true);
 
-    /// <summary>Runs the mesh modifiers again on what the last build populated and hands the result to the canvas renderer.</summary>
-    private void UpdateModifiedGeometry()
+    /// <summary>
+    /// Populates the mesh (or, without <paramref name="populate"/>, takes what the last build populated), runs
+    /// the mesh modifiers and hands the result to the canvas renderer.
+    /// </summary>
+    private void BuildMesh(bool populate)
     {
         var renderer = CanvasRenderer;
         if (renderer is null) return;
@@ -284,7 +259,20 @@ public abstract class Graphic : Component, ICanvasElement
         var built = false;
         try
         {
-            vh.CopyFrom(_populated!);
+            if (populate)
+            {
+                vh.Clear();
+                _populatedValid = false;
+                var rect = RectTransform?.Rect ?? default;
+                BuiltRect = rect;
+                if (rect.Width >= 0 && rect.Height >= 0) OnPopulateMesh(vh);
+                if (_populated is not null)
+                {
+                    _populated.CopyFrom(vh);
+                    _populatedValid = true;
+                }
+            }
+            else vh.CopyFrom(_populated!);
             ModifyMesh(vh);
             built = true;
         }
