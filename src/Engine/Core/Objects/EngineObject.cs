@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine;
 
 /// <summary>Base of everything the engine owns: a name, an instance id and a destroyed state.</summary>
@@ -77,5 +79,5 @@ public abstract class EngineObject
 public static class EngineObjectExtensions
 {
     /// <summary>The one liveness test: false for null and for destroyed objects.</summary>
-    public static bool IsAlive(this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+    public static bool IsAlive([NotNullWhen(true)] this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 }
