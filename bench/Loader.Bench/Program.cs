@@ -55,7 +55,7 @@ Console.WriteLine($"{Cycle:N0} releases and re-requests of pooled instances of o
 Row.Next($"asset loader: {Cycle:N0} releases and re-requests of pooled instances of one path, one `DoUpdate`", Goal.Under(1e6, "per frame"), unit: "a frame");
 Paired.Report(new Side("release, re-request and DoUpdate", CycleFrame, Frame), new Side("the engine's deactivation and reactivation alone", ToggleFrame, Frame),
     passesPerRound: 20);
-if (instances.Any(o => !o.IsAlive() || !o!.ActiveSelf)) throw new InvalidOperationException("an instance was not handed back");
+if (instances.Any(o => !o.IsAlive() || !o.ActiveSelf)) throw new InvalidOperationException("an instance was not handed back");
 if (backEnd.AsyncLoads != 0 || backEnd.SyncLoads != 1) throw new InvalidOperationException("pooled requests loaded again");
 
 // ---- 5,000 idle pooled instances ----
@@ -78,7 +78,7 @@ void GameFrame() => EngineLoop.Step(1f / 60);
 Row.Next($"asset loader `DoUpdate` with {Idle:N0} idle pooled instances", Goal.Under(50e3));
 Paired.Report(new Side("AssetLoader.DoUpdate", idleLoader.DoUpdate, GameFrame), new Side($"a plain loop ageing {Idle:N0} numbers", AgeAll, GameFrame),
     passesPerRound: 50);
-if (idleInstances.Any(o => !o.IsAlive() || o!.ActiveSelf)) throw new InvalidOperationException("a pooled instance expired or woke");
+if (idleInstances.Any(o => !o.IsAlive() || o.ActiveSelf)) throw new InvalidOperationException("a pooled instance expired or woke");
 
 static SceneObject MakeTemplate()
 {

@@ -40,7 +40,7 @@ internal static class StartScene
                 foreach (var asset in assets.EnumerateArray())
                 {
                     if (!asset.TryGetProperty("name", out var path) || path.ValueKind != JsonValueKind.String) continue;
-                    var p = path.GetString()!;
+                    var p = path.GetString();
                     if (string.Equals(Path.GetExtension(p), ".scene", StringComparison.OrdinalIgnoreCase)
                         && string.Equals(Path.GetFileNameWithoutExtension(p), Name, StringComparison.OrdinalIgnoreCase))
                         return name.GetString();

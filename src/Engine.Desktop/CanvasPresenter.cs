@@ -77,7 +77,7 @@ internal sealed class CanvasPresenter : IDisposable
             var batch = batches[b];
             SetScissor(batch.HasClip ? group.ClipToScreen(batch.Clip, camera) : null);
             var id = _textures.Get(batch.Texture);
-            var hud = batch.Material.IsAlive() && batch.Material!.Shader.Program == ShaderProgram.HudBillboard;
+            var hud = batch.Material.IsAlive() && batch.Material.Shader.Program == ShaderProgram.HudBillboard;
             // A draw call's texture, shader and samplers only take hold at its start.
             if (id != _texture || hud)
             {
@@ -114,7 +114,7 @@ internal sealed class CanvasPresenter : IDisposable
         var atlas = material.GetTexture(HudProgram.AtlasProperty);
         Raylib.BeginShaderMode(shader);
         Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformSampler(_hudAtlasLocation, _textures.Get(atlas.IsAlive() ? atlas! : Graphic.WhiteTexture));
+        Rlgl.SetUniformSampler(_hudAtlasLocation, _textures.Get(atlas.IsAlive() ? atlas : Graphic.WhiteTexture));
     }
 
     private void EndHud()

@@ -64,9 +64,9 @@ internal sealed class GroundPresenter : IDisposable
         {
             var data = terrain.TerrainData;
             if (!data.IsAlive() || !terrain.IsActiveAndEnabled) continue;
-            if (!_terrains.TryGetValue(data!, out var entry)) _terrains[data!] = entry = new TerrainEntry { Mesh = new EngineMesh("terrain " + data!.Name) };
+            if (!_terrains.TryGetValue(data, out var entry)) _terrains[data] = entry = new TerrainEntry { Mesh = new EngineMesh("terrain " + data.Name) };
             entry.Seen = true;
-            if (entry.Version != data!.Version || entry.AlphaVersion != data.AlphaVersion)
+            if (entry.Version != data.Version || entry.AlphaVersion != data.AlphaVersion)
             {
                 TerrainMeshBuilder.Fill(entry.Mesh, data);
                 entry.Version = data.Version;

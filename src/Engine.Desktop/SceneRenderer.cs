@@ -138,7 +138,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (pixelsPerFrame <= 0) return mesh;
         Vector4? fade = renderer.TryGetOverride(0, s_crossFadeId, out var f) ? f.Value : null;
         if (!_boneSkinned.TryGetValue(renderer, out var posed)) _boneSkinned[renderer] = posed = new Rendering.Mesh(mesh.Name + " (posed)");
-        var pose = new BoneTextureSkinning.Pose(mesh, bones!, pixelsPerFrame, frame.Value, fade, posed);
+        var pose = new BoneTextureSkinning.Pose(mesh, bones, pixelsPerFrame, frame.Value, fade, posed);
         if (_poseOf.TryAdd(renderer, _poses.Count)) _poses.Add(pose);
         else _poses[_poseOf[renderer]] = pose;
         return posed;
@@ -158,15 +158,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     var material = renderer.SlotMaterial(slot);
                     if (!material.IsAlive()) continue;
-                    if (material!.Shader.IsBoxDecal) _ground.AddDecal(renderer, slot, mesh!);
-                    else _visible.Add(new MeshDraw(renderer, BoneSkinned(renderer, mesh!, material), material, slot, bounds, _visible.Count));
+                    if (material.Shader.IsBoxDecal) _ground.AddDecal(renderer, slot, mesh);
+                    else _visible.Add(new MeshDraw(renderer, BoneSkinned(renderer, mesh, material), material, slot, bounds, _visible.Count));
                 }
             }
             foreach (var skinned in root.GetComponentsInChildren<SkinnedMeshRenderer>())
             {
                 if (!skinned.IsActiveAndEnabled || !skinned.SharedMesh.IsAlive()) continue;
                 var bounds = skinned.Bounds;
-                var mesh = skinned.SharedMesh!;
+                var mesh = skinned.SharedMesh;
                 var inWorld = skinned.IsSkinned;
                 if (inWorld)
                 {
@@ -178,7 +178,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 for (var slot = 0; slot < skinned.SlotCount; slot++)
                 {
                     var material = skinned.SlotMaterial(slot);
-                    if (material.IsAlive()) _visible.Add(new MeshDraw(skinned, mesh, material!, slot, bounds, _visible.Count, inWorld));
+                    if (material.IsAlive()) _visible.Add(new MeshDraw(skinned, mesh, material, slot, bounds, _visible.Count, inWorld));
                 }
             }
             _effects.Collect(root);
@@ -271,8 +271,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!texture.IsAlive()) return _white;
         return new Texture2D
         {
-            Id = _canvases.Textures.Get(texture!),
-            Width = texture!.Width,
+            Id = _canvases.Textures.Get(texture),
+            Width = texture.Width,
             Height = texture.Height,
             Mipmaps = 1,
             Format = PixelFormat.UncompressedR8G8B8A8,
@@ -287,8 +287,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var command in buffer.Commands)
             {
                 if (command.Kind != CommandBuffer.CommandKind.DrawInstanced || !command.Mesh.IsAlive() || !command.Material.IsAlive()) continue;
-                var pieces = _meshes.Get(command.Mesh!);
-                _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(command.Material!.Color);
+                var pieces = _meshes.Get(command.Mesh);
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(command.Material.Color);
                 SetCulling(command.Material.Shader.Cull);
                 foreach (var matrix in command.Matrices)
                 {

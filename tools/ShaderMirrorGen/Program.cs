@@ -55,11 +55,11 @@ internal static class Program
         foreach (var p in properties) s.Append("    public ").Append(p.FieldType).Append(' ').Append(p.Name).Append(p.Initialiser).Append(";\n");
 
         s.Append("\n    public override void ReadFirstMaterial(Material? mat)\n    {\n        if (!mat.IsAlive()) return;\n");
-        foreach (var p in properties) s.Append("        ").Append(p.Name).Append(" = mat!.").Append(p.Getter).Append("(\"").Append(p.Name).Append("\");\n");
+        foreach (var p in properties) s.Append("        ").Append(p.Name).Append(" = mat.").Append(p.Getter).Append("(\"").Append(p.Name).Append("\");\n");
         s.Append("    }\n");
 
         s.Append("\n    public override void UpdateMaterial(Material? mat)\n    {\n        if (!mat.IsAlive()) return;\n");
-        WriteSetters(s, properties, "mat!");
+        WriteSetters(s, properties, "mat");
         s.Append("    }\n");
 
         s.Append("\n    public override void UpdateBlock(MaterialPropertyBlock? block)\n    {\n        if (block is null) return;\n");

@@ -187,7 +187,7 @@ internal static class AnimationClipFormat
 
     private static WrapMode ReadWrapMode(JsonElement e, string what)
     {
-        var text = e.ValueKind == JsonValueKind.String ? e.GetString()! : "";
+        var text = e.ValueKind == JsonValueKind.String ? e.GetString() : "";
         if (Enum.TryParse<WrapMode>(text, ignoreCase: true, out var mode) && !int.TryParse(text, out _) && Enum.IsDefined(mode)) return mode;
         throw new InvalidDataException($"\"{what}\" is Default, Once, Loop, PingPong or ClampForever, not '{text}'");
     }

@@ -91,7 +91,7 @@ public static partial class Resources
 
     private static bool Fits(string kind, Type type)
     {
-        var main = AssetKind.MainType(kind)!;
+        var main = AssetKind.MainType(kind);
         if (kind == AssetKind.Texture && type.IsAssignableFrom(typeof(Sprite))) return true;
         if (kind == AssetKind.Template && typeof(Component).IsAssignableFrom(type)) return true;
         if (kind == AssetKind.DataAsset && typeof(DataAsset).IsAssignableFrom(type)) return true;

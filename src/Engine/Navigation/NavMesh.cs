@@ -21,7 +21,7 @@ public static class NavMesh
     public static NavMeshDataInstance AddNavMeshData(NavMeshData? data, Scene scene)
     {
         if (!data.IsAlive()) return default;
-        var entry = new Entry(++s_nextId, data!, scene);
+        var entry = new Entry(++s_nextId, data, scene);
         s_entries.Add(entry);
         return new NavMeshDataInstance(entry.Id);
     }

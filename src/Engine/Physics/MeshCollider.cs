@@ -34,7 +34,7 @@ public sealed class MeshCollider : Collider
         if (_sharedMesh is null && GetComponent<MeshFilter>()?.Mesh is { } mesh) _sharedMesh = mesh;
     }
 
-    private protected override long ShapeStamp => (base.ShapeStamp << 32) | (uint)(_sharedMesh.IsAlive() ? _sharedMesh!.Version : -1);
+    private protected override long ShapeStamp => (base.ShapeStamp << 32) | (uint)(_sharedMesh.IsAlive() ? _sharedMesh.Version : -1);
 
     private protected override void ComputeWorldShape(in Matrix4x4 m, out Vector3 min, out Vector3 max)
     {

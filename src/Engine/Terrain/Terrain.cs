@@ -129,7 +129,7 @@ public sealed class Terrain : Component
         var data = _terrainData;
         if (!data.IsAlive()) return 0f;
         var origin = Transform.Position;
-        var size = data!.Size;
+        var size = data.Size;
         return data.GetSteepness(size.X > 0 ? (worldPosition.X - origin.X) / size.X : 0f, size.Z > 0 ? (worldPosition.Z - origin.Z) / size.Z : 0f);
     }
 
@@ -144,7 +144,7 @@ public sealed class Terrain : Component
             var data = terrain._terrainData;
             if (!data.IsAlive()) continue;
             var origin = terrain.Transform.Position;
-            var size = data!.Size;
+            var size = data.Size;
             if (x < origin.X || z < origin.Z || x > origin.X + size.X || z > origin.Z + size.Z) continue;
             y = origin.Y + terrain.SampleHeight(new Vector3(x, 0, z));
             return true;
@@ -190,7 +190,7 @@ public sealed class Terrain : Component
         var data = _terrainData;
         if (!data.IsAlive()) return 0f;
         var origin = Transform.Position;
-        var size = data!.Size;
+        var size = data.Size;
         var nx = size.X > 0 ? (worldPosition.X - origin.X) / size.X : 0f;
         var nz = size.Z > 0 ? (worldPosition.Z - origin.Z) / size.Z : 0f;
         return data.GetInterpolatedHeight(nx, nz);

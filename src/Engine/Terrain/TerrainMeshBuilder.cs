@@ -93,8 +93,8 @@ internal static class TerrainMeshBuilder
     internal static Color MeanColor(Assets.Texture2D? texture)
     {
         if (!texture.IsAlive()) return Color.White;
-        if (s_means.TryGetValue(texture!, out var known) && known.Item1 == texture!.Version) return known.Item2;
-        var pixels = texture!.Pixels;
+        if (s_means.TryGetValue(texture, out var known) && known.Item1 == texture.Version) return known.Item2;
+        var pixels = texture.Pixels;
         double r = 0, g = 0, b = 0;
         for (var i = 0; i < pixels.Length; i += 4)
         {

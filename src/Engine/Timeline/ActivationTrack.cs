@@ -48,9 +48,9 @@ public sealed class ActivationTrack : TrackAsset
             if (!_target.IsAlive()) return;
             switch (Post)
             {
-                case PostPlaybackState.Active: _target!.SetActive(true); break;
-                case PostPlaybackState.Inactive: _target!.SetActive(false); break;
-                case PostPlaybackState.Revert: _target!.SetActive(_before); break;
+                case PostPlaybackState.Active: _target.SetActive(true); break;
+                case PostPlaybackState.Inactive: _target.SetActive(false); break;
+                case PostPlaybackState.Revert: _target.SetActive(_before); break;
             }
         }
     }

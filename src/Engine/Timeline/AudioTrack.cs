@@ -34,7 +34,7 @@ public sealed class AudioPlayableAsset : PlayableAsset
 
         public override void OnBehaviourPause(Playable playable, FrameData info)
         {
-            if (_source.IsAlive() && ReferenceEquals(_source!.Clip, Clip)) _source.Stop();
+            if (_source.IsAlive() && ReferenceEquals(_source.Clip, Clip)) _source.Stop();
             _source = null;
         }
     }

@@ -29,14 +29,14 @@ public sealed class ControlPlayableAsset : PlayableAsset
             _target = Asset?.SourceGameObject.Resolve(Resolver);
             _active = Asset?.Active ?? false;
             if (!_target.IsAlive()) return;
-            if (_active) _target!.SetActive(true);
-            foreach (var ps in _target!.GetComponentsInChildren<ParticleSystem>()) ps.Play(false);
+            if (_active) _target.SetActive(true);
+            foreach (var ps in _target.GetComponentsInChildren<ParticleSystem>()) ps.Play(false);
         }
 
         public override void OnBehaviourPause(Playable playable, FrameData info)
         {
             if (!_target.IsAlive()) return;
-            foreach (var ps in _target!.GetComponentsInChildren<ParticleSystem>()) ps.Stop(false);
+            foreach (var ps in _target.GetComponentsInChildren<ParticleSystem>()) ps.Stop(false);
             if (_active) _target.SetActive(false);
         }
     }

@@ -16,7 +16,7 @@ public static class RectTransformUtility
     public static Vector2 WorldToScreenPoint(Camera? camera, Vector3 worldPoint)
     {
         if (!camera.IsAlive()) return new Vector2(worldPoint.X, worldPoint.Y);
-        var s = camera!.WorldToScreenPoint(worldPoint);
+        var s = camera.WorldToScreenPoint(worldPoint);
         return new Vector2(s.X, s.Y);
     }
 

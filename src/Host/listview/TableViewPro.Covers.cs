@@ -56,7 +56,7 @@ public partial class TableViewPro
         if (IsTableLayoutGroup()) return;
         foreach (var template in cellTemplate)
         {
-            if (template.IsAlive()) template!.SetActive(false);
+            if (template.IsAlive()) template.SetActive(false);
         }
         if (ContentTransform is not { } content) return;
         for (var i = content.ChildCount - 1; i >= 0; i--) EngineObject.DestroyImmediate(content.GetChild(i).SceneObject);

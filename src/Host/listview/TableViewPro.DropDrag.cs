@@ -51,7 +51,7 @@ public partial class TableViewPro
     /// <summary>The floating cell takes the back-end's scale factor.</summary>
     public void OnScalingDrogDragCell()
     {
-        if (DrogDragTargetCell.IsAlive()) DrogDragTargetCell!.Transform.LocalScale = Vector3.One * ScrollRect.GetScaleFactor();
+        if (DrogDragTargetCell.IsAlive()) DrogDragTargetCell.Transform.LocalScale = Vector3.One * ScrollRect.GetScaleFactor();
     }
 
     /// <summary>A new cell is shown unless it is the dragged datum's placeholder.</summary>
@@ -180,7 +180,7 @@ public partial class TableViewPro
             }
             if (_t.DrogDragTargetCell.IsAlive() && _t.ScrollRect.scrollType == ScrollRectType.CANVAS)
             {
-                var cell = _t.DrogDragTargetCell!;
+                var cell = _t.DrogDragTargetCell;
                 cell.Transform.SetAsLastSibling();
                 cell.SceneObject.SetActive(true);
                 cell.TableView = _t;
@@ -242,7 +242,7 @@ public partial class TableViewPro
             Data = null;
             _startIndex = -1;
             PreColliderIndex = -1;
-            if (_t.DrogDragTargetCell.IsAlive()) _t.RecycleCell(_t.DrogDragTargetCell!);
+            if (_t.DrogDragTargetCell.IsAlive()) _t.RecycleCell(_t.DrogDragTargetCell);
             _t.DrogDragTargetCell = null;
         }
 
@@ -287,7 +287,7 @@ public partial class TableViewPro
             if (_t.DrogDragTargetCell.IsAlive())
             {
                 var p = _t.RestrictScreenPosInViewPort(PointerScreenPos());
-                _t.DrogDragTargetCell!.Transform.Position = _t.ConverScreenPosToWorldPos(p);
+                _t.DrogDragTargetCell.Transform.Position = _t.ConverScreenPosToWorldPos(p);
             }
             if (ScriptObjects.As<IMapViewData>(dragged) is { } map)
             {
@@ -310,7 +310,7 @@ public partial class TableViewPro
 
         internal void MeasureFloatingRect()
         {
-            if (_t.ScrollRect.scrollType != ScrollRectType.CANVAS || !_t.DrogDragTargetCell.IsAlive() || _t.DrogDragTargetCell!.Transform is not RectTransform rect)
+            if (_t.ScrollRect.scrollType != ScrollRectType.CANVAS || !_t.DrogDragTargetCell.IsAlive() || _t.DrogDragTargetCell.Transform is not RectTransform rect)
                 return;
             var p = _t.ConverContentToNoScalePosition(rect.AnchoredPosition);
             var view = _t.GetCurContentViewRangeInDataSrc(_t.FirstShownCell);

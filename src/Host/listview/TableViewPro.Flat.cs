@@ -66,7 +66,7 @@ public partial class TableViewPro
                 Container = _t.FlatTemplate;
             }
             if (!IsOn || IsGoing) return;
-            foreach (var cell in _t._shownCellList) Container!.AddCellInFlatContent(cell);
+            foreach (var cell in _t._shownCellList) Container.AddCellInFlatContent(cell);
             IsGoing = true;
         }
 

@@ -36,7 +36,7 @@ public partial class TableViewPro
         foreach (var template in cellTemplate)
         {
             if (!template.IsAlive()) continue;
-            template!.SetActive(false);
+            template.SetActive(false);
             template.CreatePool();
             var size = template.GetComponent<CellSizeComponent>();
             if (size is null) continue;
@@ -50,7 +50,7 @@ public partial class TableViewPro
         AddFlatContent();
         AddScaleViewListen();
         CacheLayoutPro();
-        if (mapStaticContent.IsAlive()) mapStaticContent!.SceneObject.SetActive(false);
+        if (mapStaticContent.IsAlive()) mapStaticContent.SceneObject.SetActive(false);
         AfterAwake?.Invoke(this);
     }
 
@@ -64,7 +64,7 @@ public partial class TableViewPro
             SceneObject? owner = null;
             foreach (var template in cellTemplate)
             {
-                if (!template.IsAlive() || child.Name != template!.Name + "(Clone)") continue;
+                if (!template.IsAlive() || child.Name != template.Name + "(Clone)") continue;
                 owner = template;
                 break;
             }
@@ -206,8 +206,8 @@ public partial class TableViewPro
         var startDataPos = Vector2.Zero;
         if (startCell.IsAlive())
         {
-            startContentPos = CellAnchoredPos(startCell!);
-            startDataPos = DataRectOf(startCell!).Position;
+            startContentPos = CellAnchoredPos(startCell);
+            startDataPos = DataRectOf(startCell).Position;
         }
         if (viewType == TableViewType.Map)
         {

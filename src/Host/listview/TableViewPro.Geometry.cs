@@ -77,7 +77,7 @@ public partial class TableViewPro
     {
         get
         {
-            if (_cellAdaptorTemplate.IsAlive()) return _cellAdaptorTemplate!;
+            if (_cellAdaptorTemplate.IsAlive()) return _cellAdaptorTemplate;
             var template = new SceneObject(CellAdaptorName, typeof(RectTransform));
             template.SetActive(false);
             var size = template.AddComponent<CellSizeComponent>();
@@ -118,7 +118,7 @@ public partial class TableViewPro
     {
         foreach (var template in cellTemplate)
         {
-            if (template.IsAlive()) AdjustRectTransform(template!.Transform as RectTransform);
+            if (template.IsAlive()) AdjustRectTransform(template.Transform as RectTransform);
         }
     }
 
@@ -132,14 +132,14 @@ public partial class TableViewPro
     public void AdjustPivot(RectTransform? rtf)
     {
         if (!rtf.IsAlive()) return;
-        rtf!.SetPivot(ArrangementPoint() ?? new Vector2(0, 1));
+        rtf.SetPivot(ArrangementPoint() ?? new Vector2(0, 1));
     }
 
     /// <summary>Both anchors at the arrangement's start corner; an arrangement without one leaves them.</summary>
     public void AdjustAnchor(RectTransform? rtf)
     {
         if (!rtf.IsAlive() || ArrangementPoint() is not { } point) return;
-        rtf!.AnchorMin = point;
+        rtf.AnchorMin = point;
         rtf.AnchorMax = point;
     }
 
@@ -165,9 +165,9 @@ public partial class TableViewPro
         if (!rtf.IsAlive()) return Vector2.Zero;
         return arrangeType switch
         {
-            TableViewArrangeType.TopToBottom or TableViewArrangeType.LeftToRight => rtf!.UpperLeftCorner(true),
-            TableViewArrangeType.BottomToTop => rtf!.LowerLeftCorner(true),
-            TableViewArrangeType.RightToLeft => rtf!.UpperRightCorner(true),
+            TableViewArrangeType.TopToBottom or TableViewArrangeType.LeftToRight => rtf.UpperLeftCorner(true),
+            TableViewArrangeType.BottomToTop => rtf.LowerLeftCorner(true),
+            TableViewArrangeType.RightToLeft => rtf.UpperRightCorner(true),
             _ => Vector2.Zero,
         };
     }
@@ -279,7 +279,7 @@ public partial class TableViewPro
     protected Vector2 GetAnchoredTrans()
     {
         if (!_anchoredTrans.IsAlive()) return Vector2.Zero;
-        return CalculatePosHelper.GetAnchoredPos(ScrollRect.scrollType, arrangeType, _anchoredTrans!, Vector2.Zero, ScrollRect.GetViewRect().Size);
+        return CalculatePosHelper.GetAnchoredPos(ScrollRect.scrollType, arrangeType, _anchoredTrans, Vector2.Zero, ScrollRect.GetViewRect().Size);
     }
 
     /// <summary>The anchor moved: its distances to the view's edges, and with <see cref="TableFocusType.FocusEveryOne"/> the data offset.</summary>
@@ -375,7 +375,7 @@ public partial class TableViewPro
         if (_curIsCanLoop)
         {
             origin = startCell.IsAlive()
-                ? GetPosInViewPortSpace(startCell!) - ConvertDataSrcPosToContentPos(DataRectOf(startCell!).Position)
+                ? GetPosInViewPortSpace(startCell) - ConvertDataSrcPosToContentPos(DataRectOf(startCell).Position)
                 : Vector2.Zero;
         }
         else
@@ -390,7 +390,7 @@ public partial class TableViewPro
     {
         get
         {
-            if (_tempViewSubChild.IsAlive()) return _tempViewSubChild!;
+            if (_tempViewSubChild.IsAlive()) return _tempViewSubChild;
             SceneObject child;
             if (ScrollRect.scrollType == ScrollRectType.CANVAS)
             {
@@ -580,7 +580,7 @@ public partial class TableViewPro
         {
             foreach (var layer in _contentLayerRoot)
             {
-                if (layer.IsAlive()) EngineObject.Destroy(layer!.SceneObject);
+                if (layer.IsAlive()) EngineObject.Destroy(layer.SceneObject);
             }
         }
         _contentLayerRoot = new RectTransform?[Math.Max(0, count)];

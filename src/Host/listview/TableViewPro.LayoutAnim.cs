@@ -212,8 +212,8 @@ public partial class TableViewPro
             {
                 if (_t._curIsCanLoop)
                 {
-                    a = _t.DataRectOf(cell!).Position;
-                    c = _t.GetPosInViewPortSpace(cell!);
+                    a = _t.DataRectOf(cell).Position;
+                    c = _t.GetPosInViewPortSpace(cell);
                 }
                 else
                 {
@@ -309,7 +309,7 @@ public partial class TableViewPro
             if (TargetTrans.IsAlive())
             {
                 RectTransformData.Lerp(StartRect, EndRect, NowRect, percent);
-                NowRect.ApplyToRectTrans(TargetTrans!);
+                NowRect.ApplyToRectTrans(TargetTrans);
             }
             Interpolate(percent);
             if (IsEnd) EndSteps();

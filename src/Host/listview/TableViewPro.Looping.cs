@@ -67,7 +67,7 @@ public partial class TableViewPro
             if (!template.IsAlive()) continue;
             var missing = Math.Max(0, PoolTemplateCount - template.AllPoolObj());
             if (missing < 1) continue;
-            for (var i = Math.Max(missing / 2, 1); i > 0; i--) template!.InternalCreate();
+            for (var i = Math.Max(missing / 2, 1); i > 0; i--) template.InternalCreate();
         }
     }
 

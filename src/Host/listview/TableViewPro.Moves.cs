@@ -296,8 +296,8 @@ public partial class TableViewPro
     protected Vector2 GetCurAnchorPosInDataScrSpace()
     {
         var first = _shownCellList.Count > 0 ? _shownCellList[0] : null;
-        var p = first.IsAlive() ? GetPosInViewPortSpace(first!) : Vector2.Zero;
-        var s = first.IsAlive() ? DataRectOf(first!).Position : Vector2.Zero;
+        var p = first.IsAlive() ? GetPosInViewPortSpace(first) : Vector2.Zero;
+        var s = first.IsAlive() ? DataRectOf(first).Position : Vector2.Zero;
         var a = _anchoredTrans.IsAlive() ? GetAnchoredTrans() : Vector2.Zero;
         var result = s + new Vector2(MathF.Abs(a.X - p.X), MathF.Abs(a.Y - p.Y));
         if (!_curIsCanLoop) return result;
@@ -358,7 +358,7 @@ public partial class TableViewPro
         if (data is null || !_anchoredTrans.IsAlive()) return Vector2.Zero;
         TableViewProCell? best = null;
         var bestDistance = float.MaxValue;
-        var anchorWorld = _anchoredTrans!.Position;
+        var anchorWorld = _anchoredTrans.Position;
         foreach (var cell in _shownCellList)
         {
             if (!ReferenceEquals(cell.__cellData, data)) continue;

@@ -14,9 +14,9 @@ public sealed class ResourcesTests : SampleContentTest
     public void Releasing_unused_assets_lets_go_of_what_nothing_holds_and_keeps_what_is_held()
     {
         var common = Open(Common);
-        var held = common.LoadAsset<Texture2D>(TexturePath)!;
+        var held = common.LoadAsset<Texture2D>(TexturePath);
         var dropped = LoadAndDrop(common, "readme");
-        var heldThroughSprite = common.LoadAsset<Sprite>(TexturePath)!;
+        var heldThroughSprite = common.LoadAsset<Sprite>(TexturePath);
 
         var op = Resources.UnloadUnusedAssets();
         Assert.False(op.IsDone);

@@ -275,7 +275,7 @@ public sealed class LuaInteropTests : IDisposable
         var proxy = ScriptObjects.As<IScoreSource>(Box.Held);
 
         Assert.NotNull(proxy);
-        Assert.Equal(30, proxy!.Score(3));
+        Assert.Equal(30, proxy.Score(3));
         Assert.Equal(2, proxy.Level);
         Assert.Same(Judge.Kept, proxy);
         Assert.Same(proxy, ScriptObjects.As<IScoreSource>(Box.Held));

@@ -61,7 +61,7 @@ public sealed class PhysicsWorldTests : PhysicsTest
 
         P.AutoSyncTransforms = true;
         box.Transform.Parent = new SceneObject("mover").Transform;
-        box.Transform.Parent!.Position = new Vector3(0, 0, -10);
+        box.Transform.Parent.Position = new Vector3(0, 0, -10);
         Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
         Assert.Equal(8.5f, hit.Distance, 4);
     }

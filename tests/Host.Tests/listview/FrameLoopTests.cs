@@ -144,7 +144,7 @@ public sealed class FrameLoopTests : TableTest
     public void A_kept_cell_stays_out_of_the_pool_where_it_was()
     {
         var table = Rows(t => t.SetCellRecycleCondition(c => Equals(c.__cellData, "row0")));
-        var first = table.GetCell(0)!;
+        var first = table.GetCell(0);
         MoveContent(table, 0, 100);
         Frames(3);
         Assert.DoesNotContain(first, ShownCells(table));
@@ -243,7 +243,7 @@ public sealed class FrameLoopTests : TableTest
     public void Destroying_the_table_empties_its_pools_and_drops_the_callbacks()
     {
         var table = Rows(t => t.SetCellViewCreated((_, _) => { }));
-        var template = table.cellTemplate[0]!;
+        var template = table.cellTemplate[0];
         var cells = ShownCells(table).ToArray();
         Assert.Equal(10, ObjectPool.SpawnedCount(template));
         EngineObject.Destroy(table.SceneObject);

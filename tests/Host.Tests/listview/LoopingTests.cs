@@ -53,7 +53,7 @@ public sealed class LoopingTests : TableTest
     {
         var table = Table(TableViewMoveDirection.Vertical, TableViewArrangeType.TopToBottom, new Vector2(300, 400), [new Vector2(300, 40), new Vector2(300, 80)],
             t => t.PoolTemplateCount = 10);
-        var unused = table.cellTemplate[1]!;
+        var unused = table.cellTemplate[1];
         Frames(3);
         Assert.Equal(0, unused.AllPoolObj());
 
@@ -66,7 +66,7 @@ public sealed class LoopingTests : TableTest
         }
         // The first late frame refreshes the new datum (busy); then 5, 2, 1, 1, 1.
         Assert.Equal([0, 5, 7, 8, 9, 10], counts);
-        Assert.Equal(10, table.cellTemplate[0]!.AllPoolObj());
+        Assert.Equal(10, table.cellTemplate[0].AllPoolObj());
     }
 }
 

@@ -35,7 +35,7 @@ public sealed class Font : EngineObject
     public static event Action<Font>? TextureRebuilt;
 
     /// <summary>The engine's built-in font: the monospaced bitmap face, named "Arial".</summary>
-    public static Font Builtin => s_builtin.IsAlive() ? s_builtin! : s_builtin = new Font(BuiltinName);
+    public static Font Builtin => s_builtin.IsAlive() ? s_builtin : s_builtin = new Font(BuiltinName);
 
     public int FontSize { get; }
 
@@ -47,7 +47,7 @@ public sealed class Font : EngineObject
     {
         get
         {
-            if (_material.IsAlive()) return _material!;
+            if (_material.IsAlive()) return _material;
             _material = new Material(Graphic.DefaultGraphicMaterial.Shader) { Name = "Font Material" };
             _material.SetTexture(Shader.MainTextureProperty, Face.Texture);
             return _material;

@@ -149,7 +149,7 @@ public sealed partial class Camera
                     var mesh = renderer.GetComponent<MeshFilter>()?.Mesh;
                     if (!mesh.IsAlive()) continue;
                     var materials = renderer.SharedMaterials;
-                    for (var sub = 0; sub < mesh!.SubMeshCount; sub++)
+                    for (var sub = 0; sub < mesh.SubMeshCount; sub++)
                     {
                         var material = materials.Length == 0 ? null : materials[Math.Min(sub, materials.Length - 1)];
                         var submesh = sub;

@@ -343,7 +343,7 @@ public sealed partial class Camera : Component
             order.Add(camera);
             foreach (var overlay in camera._stack)
             {
-                if (overlay.IsAlive() && overlay!.IsActiveAndEnabled && overlay._renderType == CameraRenderType.Overlay) order.Add(overlay);
+                if (overlay.IsAlive() && overlay.IsActiveAndEnabled && overlay._renderType == CameraRenderType.Overlay) order.Add(overlay);
             }
         }
         return order;

@@ -112,9 +112,9 @@ public sealed class CullingGroup : IDisposable
     private void Update()
     {
         var camera = TargetCamera;
-        var sees = camera.IsAlive() && camera!.HasViewport;
+        var sees = camera.IsAlive() && camera.HasViewport;
         if (sees) camera!.FrustumPlanes(s_planes);
-        var reference = _referenceTransform.IsAlive() ? _referenceTransform!.Position : _referencePoint;
+        var reference = _referenceTransform.IsAlive() ? _referenceTransform.Position : _referencePoint;
         for (var i = 0; i < _count && !_disposed; i++)
         {
             var s = _spheres[i];

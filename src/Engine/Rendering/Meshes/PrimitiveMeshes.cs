@@ -17,7 +17,7 @@ public static class PrimitiveMeshes
     {
         var mesh = s_shared[(int)type];
         if (!mesh.IsAlive()) s_shared[(int)type] = mesh = Create(type);
-        return mesh!;
+        return mesh;
     }
 
     /// <summary>Forgets the shared meshes, so the next use builds them again.</summary>

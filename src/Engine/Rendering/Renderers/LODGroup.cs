@@ -102,13 +102,13 @@ public sealed class LODGroup : Component
             if (i == level) continue;
             foreach (var r in _lods[i].Renderers)
             {
-                if (r.IsAlive()) r!.Enabled = false;
+                if (r.IsAlive()) r.Enabled = false;
             }
         }
         if (level < 0) return;
         foreach (var r in _lods[level].Renderers)
         {
-            if (r.IsAlive()) r!.Enabled = true;
+            if (r.IsAlive()) r.Enabled = true;
         }
     }
 }

@@ -9,7 +9,7 @@ public sealed class MeshRenderer : Renderer
         get
         {
             var mesh = GetComponent<MeshFilter>()?.Mesh;
-            var local = mesh.IsAlive() ? mesh!.Bounds : default;
+            var local = mesh.IsAlive() ? mesh.Bounds : default;
             return local.Transformed(Transform.LocalToWorldMatrix);
         }
     }

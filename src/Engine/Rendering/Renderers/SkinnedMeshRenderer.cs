@@ -44,12 +44,12 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         get
         {
-            if (_bones.Length == 0 || !_sharedMesh.IsAlive() || _sharedMesh!.BoneWeightSpan.Length == 0)
-                return (_sharedMesh.IsAlive() ? _sharedMesh!.Bounds : default).Transformed(Transform.LocalToWorldMatrix);
+            if (_bones.Length == 0 || !_sharedMesh.IsAlive() || _sharedMesh.BoneWeightSpan.Length == 0)
+                return (_sharedMesh.IsAlive() ? _sharedMesh.Bounds : default).Transformed(Transform.LocalToWorldMatrix);
             var box = new Bounds(Transform.Position, Vector3.Zero);
             foreach (var bone in _bones)
             {
-                if (bone.IsAlive()) box.Encapsulate(bone!.Position);
+                if (bone.IsAlive()) box.Encapsulate(bone.Position);
             }
             box.Expand(_sharedMesh.Bounds.Size.Length());
             return box;
@@ -57,7 +57,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     /// <summary>Whether bones move the mesh: it has bone weights and the renderer has bones.</summary>
-    internal bool IsSkinned => _bones.Length > 0 && _sharedMesh.IsAlive() && _sharedMesh!.BoneWeightSpan.Length == _sharedMesh.VertexCount;
+    internal bool IsSkinned => _bones.Length > 0 && _sharedMesh.IsAlive() && _sharedMesh.BoneWeightSpan.Length == _sharedMesh.VertexCount;
 
     internal override bool HasContent => _sharedMesh.IsAlive() && HasAnyMaterial;
 
@@ -80,7 +80,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             target.Clear();
             return;
         }
-        var source = mesh!.VertexSpan;
+        var source = mesh.VertexSpan;
         var normalsIn = mesh.NormalSpan;
         var weights = mesh.BoneWeightSpan;
         var bindposes = mesh.BindposeSpan;

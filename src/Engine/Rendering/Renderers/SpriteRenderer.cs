@@ -39,7 +39,7 @@ public sealed class SpriteRenderer : Renderer
     internal (Vector2 min, Vector2 max) LocalRect()
     {
         if (!_sprite.IsAlive()) return (Vector2.Zero, Vector2.Zero);
-        var size = new Vector2(_sprite!.Rect.Width, _sprite.Rect.Height) / _sprite.PixelsPerUnit;
+        var size = new Vector2(_sprite.Rect.Width, _sprite.Rect.Height) / _sprite.PixelsPerUnit;
         var min = -_sprite.Pivot * size;
         return (min, min + size);
     }

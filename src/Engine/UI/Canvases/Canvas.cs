@@ -177,7 +177,7 @@ public sealed partial class Canvas : Component
         if (!IsActiveAndEnabled || !IsRootCanvas || Transform is not RectTransform rect) return;
         var mode = _renderMode;
         if (mode == RenderMode.WorldSpace) return;
-        var camera = mode == RenderMode.ScreenSpaceCamera && _worldCamera.IsAlive() && _worldCamera!.IsActiveAndEnabled ? _worldCamera : null;
+        var camera = mode == RenderMode.ScreenSpaceCamera && _worldCamera.IsAlive() && _worldCamera.IsActiveAndEnabled ? _worldCamera : null;
         var pixels = camera is null ? new Rect(0, 0, Screen.Width, Screen.Height) : camera.PixelRect;
         var scale = _scaleFactor;
         // Written only when they differ, so a canvas at rest marks no transform changed.

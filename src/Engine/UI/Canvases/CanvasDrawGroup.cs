@@ -41,7 +41,7 @@ internal sealed class CanvasDrawGroup
             if (!graphic.IsAlive() || !graphic.IsActiveAndEnabled) continue;
             var renderer = graphic.CanvasRenderer;
             if (renderer is null || !renderer.IsDrawn) continue;
-            var texture = renderer.Texture.IsAlive() ? renderer.Texture! : Graphic.WhiteTexture;
+            var texture = renderer.Texture.IsAlive() ? renderer.Texture : Graphic.WhiteTexture;
             var material = renderer.Material;
             var clip = renderer.HasClip ? renderer.ClipRect : default;
             if (Batches.Count > 0)
@@ -65,7 +65,7 @@ internal sealed class CanvasDrawGroup
         {
             if (Root.RenderMode != RenderMode.ScreenSpaceCamera) return null;
             var camera = Root.WorldCamera;
-            return camera.IsAlive() && camera!.IsActiveAndEnabled ? camera : null;
+            return camera.IsAlive() && camera.IsActiveAndEnabled ? camera : null;
         }
     }
 

@@ -75,7 +75,7 @@ public sealed class CanvasRenderer : Component
     {
         get
         {
-            var tint = _color * (Material.IsAlive() ? Material!.Color : Color.White);
+            var tint = _color * (Material.IsAlive() ? Material.Color : Color.White);
             tint.A *= InheritedAlpha;
             return tint;
         }

@@ -167,7 +167,7 @@ public static class CanvasUpdates
     {
         if (!t.IsAlive()) return 0;
         var count = 0;
-        for (var p = t!.Parent; p is not null; p = p.Parent) count++;
+        for (var p = t.Parent; p is not null; p = p.Parent) count++;
         return count;
     }
 

@@ -101,7 +101,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     private bool Reversed => _direction is Direction.RightToLeft or Direction.TopToBottom;
 
-    private RectTransform? Area => _handleRect.IsAlive() ? _handleRect!.Parent as RectTransform : null;
+    private RectTransform? Area => _handleRect.IsAlive() ? _handleRect.Parent as RectTransform : null;
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
@@ -154,8 +154,8 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     {
         while (_pageWhileDown && _handleRect.IsAlive())
         {
-            if (!RectTransformUtility.RectangleContainsScreenPoint(_handleRect!, eventData.Position, eventData.EnterEventCamera)
-                && RectTransformUtility.ScreenPointToLocalPointInRectangle(_handleRect!, eventData.Position, eventData.PressEventCamera, out var local))
+            if (!RectTransformUtility.RectangleContainsScreenPoint(_handleRect, eventData.Position, eventData.EnterEventCamera)
+                && RectTransformUtility.ScreenPointToLocalPointInRectangle(_handleRect, eventData.Position, eventData.PressEventCamera, out var local))
             {
                 var along = Axis == 0 ? local.X : local.Y;
                 var step = Reversed ? -_size : _size;
@@ -187,7 +187,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         var start = Math.Clamp(Value, 0f, 1f) * (1 - _size);
         if (Reversed) start = 1 - start - _size;
         var end = start + _size;
-        _handleRect!.AnchorMin = Axis == 0 ? new Vector2(start, 0) : new Vector2(0, start);
+        _handleRect.AnchorMin = Axis == 0 ? new Vector2(start, 0) : new Vector2(0, start);
         _handleRect.AnchorMax = Axis == 0 ? new Vector2(end, 1) : new Vector2(1, end);
     }
 }

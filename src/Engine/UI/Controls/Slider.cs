@@ -114,9 +114,9 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (!MayDrag(eventData)) return;
         base.OnPointerDown(eventData);
         _offset = Vector2.Zero;
-        if (_handleRect.IsAlive() && RectTransformUtility.RectangleContainsScreenPoint(_handleRect!, eventData.PointerPressRaycast.ScreenPosition, eventData.EnterEventCamera))
+        if (_handleRect.IsAlive() && RectTransformUtility.RectangleContainsScreenPoint(_handleRect, eventData.PointerPressRaycast.ScreenPosition, eventData.EnterEventCamera))
         {
-            if (RectTransformUtility.ScreenPointToLocalPointInRectangle(_handleRect!, eventData.PointerPressRaycast.ScreenPosition, eventData.PressEventCamera, out var local))
+            if (RectTransformUtility.ScreenPointToLocalPointInRectangle(_handleRect, eventData.PointerPressRaycast.ScreenPosition, eventData.PressEventCamera, out var local))
                 _offset = local;
         }
         else
@@ -161,8 +161,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     // The handle's parent, else the fill's: the rect the value runs across.
     private RectTransform? ClickArea()
     {
-        if (_handleRect.IsAlive() && _handleRect!.Parent is RectTransform handleArea) return handleArea;
-        if (_fillRect.IsAlive() && _fillRect!.Parent is RectTransform fillArea) return fillArea;
+        if (_handleRect.IsAlive() && _handleRect.Parent is RectTransform handleArea) return handleArea;
+        if (_fillRect.IsAlive() && _fillRect.Parent is RectTransform fillArea) return fillArea;
         return null;
     }
 
@@ -202,7 +202,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             var max = Vector2.One;
             if (Reversed) min = axis == 0 ? new Vector2(1 - n, 0) : new Vector2(0, 1 - n);
             else max = axis == 0 ? new Vector2(n, 1) : new Vector2(1, n);
-            _fillRect!.AnchorMin = min;
+            _fillRect.AnchorMin = min;
             _fillRect.AnchorMax = max;
         }
         if (_handleRect.IsAlive())
@@ -210,7 +210,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             var at = Reversed ? 1 - n : n;
             var min = axis == 0 ? new Vector2(at, 0) : new Vector2(0, at);
             var max = axis == 0 ? new Vector2(at, 1) : new Vector2(1, at);
-            _handleRect!.AnchorMin = min;
+            _handleRect.AnchorMin = min;
             _handleRect.AnchorMax = max;
         }
     }

@@ -88,10 +88,10 @@ public class Toggle : Selectable, IPointerClickHandler
 
     private void SetToggleGroup(ToggleGroup? group, bool setMemberValue)
     {
-        if (_group.IsAlive()) _group!.UnregisterToggle(this);
+        if (_group.IsAlive()) _group.UnregisterToggle(this);
         if (setMemberValue) _group = group;
-        if (group.IsAlive() && IsActiveAndEnabled) group!.RegisterToggle(this);
-        if (group.IsAlive() && _isOn && IsActiveAndEnabled) group!.NotifyToggleOn(this);
+        if (group.IsAlive() && IsActiveAndEnabled) group.RegisterToggle(this);
+        if (group.IsAlive() && _isOn && IsActiveAndEnabled) group.NotifyToggleOn(this);
     }
 
     private void Set(bool value, bool sendCallback)

@@ -49,7 +49,7 @@ public sealed class EventSystem : Component
     {
         if (_selecting)
         {
-            EngineLog.OwnError($"Cannot select {(selected.IsAlive() ? selected!.Name : "nothing")} while a selection is changing.");
+            EngineLog.OwnError($"Cannot select {(selected.IsAlive() ? selected.Name : "nothing")} while a selection is changing.");
             return;
         }
         var data = eventData ?? BaseData();

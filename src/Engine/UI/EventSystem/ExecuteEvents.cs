@@ -42,7 +42,7 @@ public static class ExecuteEvents
         try
         {
             // A handler may add or remove components; the ones found now are the ones called.
-            var components = target!.Components;
+            var components = target.Components;
             for (var i = 0; i < components.Count; i++)
             {
                 if (components[i] is THandler && components[i].IsActiveAndEnabled) handlers.Add(components[i]);
@@ -81,7 +81,7 @@ public static class ExecuteEvents
     public static bool CanHandleEvent<THandler>(SceneObject? obj) where THandler : class, IEventSystemHandler
     {
         if (!obj.IsAlive()) return false;
-        var components = obj!.Components;
+        var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is THandler && components[i].IsActiveAndEnabled) return true;
@@ -93,7 +93,7 @@ public static class ExecuteEvents
     public static SceneObject? GetEventHandler<THandler>(SceneObject? root) where THandler : class, IEventSystemHandler
     {
         if (!root.IsAlive()) return null;
-        for (var t = root!.Transform; t is not null; t = t.Parent)
+        for (var t = root.Transform; t is not null; t = t.Parent)
         {
             if (CanHandleEvent<THandler>(t.SceneObject)) return t.SceneObject;
         }

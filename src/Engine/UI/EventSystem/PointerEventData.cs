@@ -110,5 +110,5 @@ public class PointerEventData : BaseEventData
         return sb.ToString();
     }
 
-    private static string NameOf(SceneObject? obj) => obj.IsAlive() ? obj!.Name : "";
+    private static string NameOf(SceneObject? obj) => obj.IsAlive() ? obj.Name : "";
 }

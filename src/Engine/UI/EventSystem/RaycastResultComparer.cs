@@ -16,7 +16,7 @@ internal sealed class RaycastResultComparer : IComparer<RaycastResult>
         {
             var lc = l.EventCamera;
             var rc = r.EventCamera;
-            if (lc.IsAlive() && rc.IsAlive() && lc!.Depth != rc!.Depth) return rc.Depth.CompareTo(lc.Depth);
+            if (lc.IsAlive() && rc.IsAlive() && lc.Depth != rc.Depth) return rc.Depth.CompareTo(lc.Depth);
             if (l.SortOrderPriority != r.SortOrderPriority) return r.SortOrderPriority.CompareTo(l.SortOrderPriority);
             if (l.RenderOrderPriority != r.RenderOrderPriority) return r.RenderOrderPriority.CompareTo(l.RenderOrderPriority);
         }

@@ -47,7 +47,7 @@ public abstract class Graphic : Component, ICanvasElement
     {
         get
         {
-            if (s_defaultMaterial.IsAlive()) return s_defaultMaterial!;
+            if (s_defaultMaterial.IsAlive()) return s_defaultMaterial;
             var shader = Shader.Find(DefaultShaderName) ?? new Shader(DefaultShaderName,
             [
                 new ShaderProperty(Shader.ColorProperty, ShaderPropertyType.Color, Vector4.One),
@@ -63,7 +63,7 @@ public abstract class Graphic : Component, ICanvasElement
     {
         get
         {
-            if (s_whiteTexture.IsAlive()) return s_whiteTexture!;
+            if (s_whiteTexture.IsAlive()) return s_whiteTexture;
             var pixels = new byte[4 * 4 * 4];
             Array.Fill(pixels, (byte)255);
             s_whiteTexture = new Texture2D("White", 4, 4, pixels);
@@ -96,7 +96,7 @@ public abstract class Graphic : Component, ICanvasElement
     /// <summary>The graphic's material; the default material when none is set (setting null goes back to it).</summary>
     public virtual Material Material
     {
-        get => _material.IsAlive() ? _material! : DefaultMaterial;
+        get => _material.IsAlive() ? _material : DefaultMaterial;
         set
         {
             if (ReferenceEquals(_material, value)) return;
@@ -127,7 +127,7 @@ public abstract class Graphic : Component, ICanvasElement
         get
         {
             var texture = Material.GetTexture(Shader.MainTextureProperty);
-            return texture.IsAlive() ? texture! : WhiteTexture;
+            return texture.IsAlive() ? texture : WhiteTexture;
         }
     }
 

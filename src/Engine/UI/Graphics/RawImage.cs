@@ -34,14 +34,14 @@ public class RawImage : MaskableGraphic
         }
     }
 
-    public override Texture2D MainTexture => _texture.IsAlive() ? _texture! : base.MainTexture;
+    public override Texture2D MainTexture => _texture.IsAlive() ? _texture : base.MainTexture;
 
     /// <summary>Sizes the rect to the texture part's pixels (anchors drawn together); nothing without a texture.</summary>
     public void SetNativeSize()
     {
         if (!_texture.IsAlive() || RectTransform is not { } rect) return;
         rect.AnchorMax = rect.AnchorMin;
-        rect.SizeDelta = new Vector2(_texture!.Width * _uvRect.Width, _texture.Height * _uvRect.Height);
+        rect.SizeDelta = new Vector2(_texture.Width * _uvRect.Width, _texture.Height * _uvRect.Height);
         SetAllDirty();
     }
 

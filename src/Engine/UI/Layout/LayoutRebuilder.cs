@@ -27,7 +27,7 @@ public sealed class LayoutRebuilder : ICanvasElement
     public static void MarkLayoutForRebuild(RectTransform? rect)
     {
         if (!rect.IsAlive()) return;
-        var root = rect!;
+        var root = rect;
         while (root.Parent is RectTransform parent && Has<ILayoutGroup>(parent)) root = parent;
         if (ReferenceEquals(root, rect) && !Has<ILayoutController>(root)) return;
         CanvasUpdates.RegisterForLayoutRebuild(For(root));
@@ -36,7 +36,7 @@ public sealed class LayoutRebuilder : ICanvasElement
     /// <summary>Rebuilds the layout under <paramref name="root"/> now, whatever is queued.</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform? root)
     {
-        if (root.IsAlive()) For(root!).Rebuild(CanvasUpdateStage.Layout);
+        if (root.IsAlive()) For(root).Rebuild(CanvasUpdateStage.Layout);
     }
 
     public void Rebuild(CanvasUpdateStage stage)

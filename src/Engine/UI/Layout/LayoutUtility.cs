@@ -35,7 +35,7 @@ public static class LayoutUtility
         if (!rect.IsAlive()) return 0;
         var best = defaultValue;
         var bestPriority = int.MinValue;
-        var components = rect!.SceneObject.Components;
+        var components = rect.SceneObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not ILayoutElement element || !components[i].IsActiveAndEnabled) continue;

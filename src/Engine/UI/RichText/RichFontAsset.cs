@@ -19,7 +19,7 @@ public class RichFontAsset : EngineObject
     }
 
     /// <summary>The asset labels use when they are given none: the built-in font.</summary>
-    public static RichFontAsset Default => s_default.IsAlive() ? s_default! : s_default = new RichFontAsset("Default Rich Font", Font.Builtin);
+    public static RichFontAsset Default => s_default.IsAlive() ? s_default : s_default = new RichFontAsset("Default Rich Font", Font.Builtin);
 
     public Font SourceFont { get; }
 

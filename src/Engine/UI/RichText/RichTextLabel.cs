@@ -38,7 +38,7 @@ public class RichTextLabel : TextGraphic, ILabelLayoutElement
     }
 
     /// <summary>The asset drawn with: the label's own while alive, else the default.</summary>
-    public RichFontAsset ActiveFont => _fontAsset.IsAlive() ? _fontAsset! : RichFontAsset.Default;
+    public RichFontAsset ActiveFont => _fontAsset.IsAlive() ? _fontAsset : RichFontAsset.Default;
 
     /// <summary>Size in points (36 unless set), at least 1.</summary>
     public float FontSize

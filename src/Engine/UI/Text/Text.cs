@@ -122,7 +122,7 @@ public class Text : TextGraphic, ILabelLayoutElement
         get
         {
             if (!_font.IsAlive()) return base.MainTexture;
-            return _font!.Material.GetTexture(Shader.MainTextureProperty) ?? _font.Face.Texture;
+            return _font.Material.GetTexture(Shader.MainTextureProperty) ?? _font.Face.Texture;
         }
     }
 

@@ -150,7 +150,7 @@ public sealed class TextGenerator
             _valid = false;
             return false;
         }
-        var face = font!.Face;
+        var face = font.Face;
         if (_valid && _lastText == text && _lastSettings.Equals(settings) && face.Texture.Width == _lastAtlasWidth && face.Texture.Height == _lastAtlasHeight)
             return true;
 
@@ -206,7 +206,7 @@ public sealed class TextGenerator
     {
         text ??= "";
         if (!settings.Font.IsAlive()) return 0;
-        var face = settings.Font!.Face;
+        var face = settings.Font.Face;
         var scale = Scale(settings);
         var pixelSize = PixelSize(settings.FontSize, scale);
         Parse(text, settings, face, pixelSize, scale);
@@ -221,7 +221,7 @@ public sealed class TextGenerator
     {
         text ??= "";
         if (!settings.Font.IsAlive()) return 0;
-        var face = settings.Font!.Face;
+        var face = settings.Font.Face;
         var scale = Scale(settings);
         var ext = settings.GenerationExtents * scale;
         var wrapWidth = settings.HorizontalOverflow == HorizontalWrapMode.Wrap && ext.X > 0 ? ext.X : float.PositiveInfinity;

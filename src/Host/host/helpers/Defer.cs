@@ -20,7 +20,7 @@ public sealed class Defer : Component
             runner2 = obj.AddComponent<Defer>();
             SceneManager.KeepAlive(obj);
         }
-        return runner2!;
+        return runner2;
     }
 
     /// <summary>Runs <paramref name="task"/> after <paramref name="frameCount"/> frames; at once when 0 or less.</summary>
@@ -38,7 +38,7 @@ public sealed class Defer : Component
     /// <summary>Cancels a call of <see cref="Seconds"/>; does nothing while there is no runner.</summary>
     public static void StopSeconds(Routine? routine)
     {
-        if (runner2.IsAlive()) runner2!.StopRoutine(routine);
+        if (runner2.IsAlive()) runner2.StopRoutine(routine);
     }
 
     /// <summary>As <see cref="StopSeconds"/>.</summary>

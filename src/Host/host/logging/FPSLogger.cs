@@ -36,6 +36,6 @@ public sealed class FPSLogger : Component
 
     private void ShowText()
     {
-        if (fpsText.IsAlive()) fpsText!.text = string.Format(CultureInfo.InvariantCulture, formatter, quality, fps);
+        if (fpsText.IsAlive()) fpsText.text = string.Format(CultureInfo.InvariantCulture, formatter, quality, fps);
     }
 }

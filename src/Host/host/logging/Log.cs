@@ -46,7 +46,7 @@ public static class Log
     /// <summary>An error naming <paramref name="go"/>, with the object as the message's context.</summary>
     public static void LocateGO(SceneObject? go, string text)
     {
-        if (go.IsAlive()) EngineLog.LogError(go!.Name + " " + text, go);
+        if (go.IsAlive()) EngineLog.LogError(go.Name + " " + text, go);
         else EngineLog.LogError("Null Obj " + text);
     }
 }

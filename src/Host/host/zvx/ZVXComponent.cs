@@ -22,7 +22,7 @@ public static class ZVXComponent
         get
         {
             var current = s_sceneObject;
-            if (current.IsAlive()) return current!;
+            if (current.IsAlive()) return current;
             lock (ZVXInternal.syslock)
             {
                 current = s_sceneObject;
@@ -34,7 +34,7 @@ public static class ZVXComponent
                     s_name = DefaultName;
                     s_sceneObject = current;
                 }
-                return current!;
+                return current;
             }
         }
         set
@@ -42,7 +42,7 @@ public static class ZVXComponent
             lock (ZVXInternal.syslock)
             {
                 s_sceneObject = value;
-                s_name = value.IsAlive() ? value!.Name : DefaultName;
+                s_name = value.IsAlive() ? value.Name : DefaultName;
             }
         }
     }

@@ -28,7 +28,7 @@ public sealed class ZVXInternal : Component
     public static ZVXInternal GetInstance()
     {
         var current = s_instance;
-        if (current.IsAlive()) return current!;
+        if (current.IsAlive()) return current;
         lock (syslock)
         {
             current = s_instance;
@@ -36,7 +36,7 @@ public sealed class ZVXInternal : Component
             {
                 if (!MainThread.IsMainThread)
                     throw new InvalidOperationException("The ZVX receiver can only be created on the main thread.");
-                current = ZVXComponent.GetComponent<ZVXInternal>()!;
+                current = ZVXComponent.GetComponent<ZVXInternal>();
                 s_instance = current;
             }
             return current!;

@@ -86,11 +86,11 @@ public class CellShapeComponent : Component
         if (!childLineRectTrans.IsAlive() || !cacheRectTrans.IsAlive()) return;
         var position = Transform.Position;
         recPos = new Vector2(position.X, position.Y);
-        recSize = cacheRectTrans!.SizeDelta;
+        recSize = cacheRectTrans.SizeDelta;
         float w = recSize.X, h = recSize.Y;
         if (h == 0) return;
         diagonalLength = MathF.Sqrt(w * w + h * h);
-        childLineRectTrans!.SizeDelta = new Vector2(diagonalLength, lineHeight);
+        childLineRectTrans.SizeDelta = new Vector2(diagonalLength, lineHeight);
         var b = diagonalLength / 2;
         angleA = MathF.Acos((2 * b * b - w * w) / (2 * b * b)) * EngineMath.Rad2Deg;
         float? z = rotateAngle switch
@@ -111,14 +111,14 @@ public class CellShapeComponent : Component
         if (!childLineRectTrans.IsAlive()) return;
         if (IsInsideRange()) return;
         adjustedLength = GetAdjustedLength();
-        childLineRectTrans!.SizeDelta = new Vector2(adjustedLength, lineHeight);
+        childLineRectTrans.SizeDelta = new Vector2(adjustedLength, lineHeight);
     }
 
     /// <summary>Every corner of the line, in the cell's space, lies inside the cell's rect.</summary>
     public bool IsInsideRange()
     {
         if (!childLineRectTrans.IsAlive()) return true;
-        childLineRectTrans!.GetWorldCorners(imageCorners);
+        childLineRectTrans.GetWorldCorners(imageCorners);
         for (var i = 0; i < 4; i++)
         {
             imageCorners[i] = Transform.InverseTransformPoint(imageCorners[i]);
@@ -131,7 +131,7 @@ public class CellShapeComponent : Component
     public bool IsInsideRect(Vector3 p)
     {
         if (!cacheRectTrans.IsAlive()) return false;
-        var r = cacheRectTrans!.Rect;
+        var r = cacheRectTrans.Rect;
         return p.X >= r.XMin && p.X < r.XMax && p.Y >= r.YMin && p.Y < r.YMax;
     }
 

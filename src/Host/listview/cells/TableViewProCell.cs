@@ -38,7 +38,7 @@ public class TableViewProCell : Component
     {
         get
         {
-            if (_cellSize.IsAlive()) return _cellSize!;
+            if (_cellSize.IsAlive()) return _cellSize;
             _cellSize = SceneObject.GetComponent<CellSizeComponent>() ?? SceneObject.AddComponent<CellSizeComponent>();
             return _cellSize;
         }
@@ -82,14 +82,14 @@ public class TableViewProCell : Component
         var old = __cellData;
         __cellData = data;
         isCellResetData = true;
-        if (_cellShape.IsAlive() && !IsManualFeedShapeData) _cellShape!.FeedData(TableView?.GetDataShapeInfo(data));
+        if (_cellShape.IsAlive() && !IsManualFeedShapeData) _cellShape.FeedData(TableView?.GetDataShapeInfo(data));
         if (!ReferenceEquals(old, data)) SetAnthorData();
     }
 
     /// <summary>After every frame: a cell fed since the last one measures itself (unless fixed) and tells its table.</summary>
     protected override void OnLateUpdate()
     {
-        if (TableView.IsAlive() && TableView!.hasChangeCellSize && isCellResetData)
+        if (TableView.IsAlive() && TableView.hasChangeCellSize && isCellResetData)
         {
             if (!Size.isFixSize) Size.CalculateSize();
             TableView.CellSizeUpdated();
@@ -109,7 +109,7 @@ public class TableViewProCell : Component
     /// </summary>
     public virtual void PlayEnterAnim(bool isNeedWaitTime)
     {
-        if ((TableView.IsAlive() && TableView!.cellAnimType == AnimType.None) || !_cellGroupObj.IsAlive())
+        if ((TableView.IsAlive() && TableView.cellAnimType == AnimType.None) || !_cellGroupObj.IsAlive())
         {
             EndAnimation();
             return;
@@ -120,7 +120,7 @@ public class TableViewProCell : Component
             EndAnimation();
             return;
         }
-        _cellGroupObj!.SetActive(false);
+        _cellGroupObj.SetActive(false);
         if (Application.IsPlaying)
         {
             StopAllRoutines();
@@ -136,7 +136,7 @@ public class TableViewProCell : Component
     public virtual void EndAnimation()
     {
         ResetToLastFrameOfAnim();
-        if (TableView.IsAlive()) TableView!.OnCellPlayAnimDone(this);
+        if (TableView.IsAlive()) TableView.OnCellPlayAnimDone(this);
         OnCellStable();
     }
 
@@ -147,7 +147,7 @@ public class TableViewProCell : Component
     /// <summary>Before the cell goes back to its pool: a running enter animation ends (unless the whole table is rebuilt or cleared), then the final pose, unselected, out of flat mode.</summary>
     public virtual void OnRecycle(TableViewProState way)
     {
-        if (_animation.IsAlive() && _animation!.IsPlaying && way != TableViewProState.RefreshAll && way != TableViewProState.ClearAll) EndAnimation();
+        if (_animation.IsAlive() && _animation.IsPlaying && way != TableViewProState.RefreshAll && way != TableViewProState.ClearAll) EndAnimation();
         ResetToLastFrameOfAnim();
         UnSelect();
         RemoveCellFromFlatContent();
@@ -164,7 +164,7 @@ public class TableViewProCell : Component
     /// <summary>The enter animation is over: the cell goes to the table's flat-cell container when it has one.</summary>
     public virtual void OnCellStable()
     {
-        if (TableView.IsAlive() && TableView!.HasFlatCellTemplate()) AddCellInFlatContent();
+        if (TableView.IsAlive() && TableView.HasFlatCellTemplate()) AddCellInFlatContent();
     }
 
     /// <summary>Poses the animation at <paramref name="percent"/> (the direction is not used here).</summary>
@@ -188,20 +188,20 @@ public class TableViewProCell : Component
     public void OnCellSizeChanged(bool isHigh, float value)
     {
         if (__cellData is null || !TableView.IsAlive()) return;
-        TableView!.OnDataSizeChanged(__cellData, Size.Width, Size.Height);
+        TableView.OnDataSizeChanged(__cellData, Size.Width, Size.Height);
     }
 
     /// <summary>The cell's place among its table's shown cells; outside play mode the preview counter, which then counts on.</summary>
     public int GetIndexInCell()
     {
-        if (Application.IsPlaying) return TableView.IsAlive() ? TableView!.GetCellIndex(this) : 0;
+        if (Application.IsPlaying) return TableView.IsAlive() ? TableView.GetCellIndex(this) : 0;
         return TableViewPro.editorCellPlayAnimationIndex++;
     }
 
     /// <summary>Shows "p_cell_group" and poses the end of the clip.</summary>
     public void ResetToLastFrameOfAnim()
     {
-        if (_cellGroupObj.IsAlive()) _cellGroupObj!.SetActive(true);
+        if (_cellGroupObj.IsAlive()) _cellGroupObj.SetActive(true);
         AnimationSample(1, "");
     }
 
@@ -211,7 +211,7 @@ public class TableViewProCell : Component
     /// </summary>
     public void AnimationSample(float normalized, string? customAnimName)
     {
-        if (!_animation.IsAlive() || _animation!.Clip is not { } clip) return;
+        if (!_animation.IsAlive() || _animation.Clip is not { } clip) return;
         var name = customAnimName == "" ? clip.Name : customAnimName;
         if (string.IsNullOrEmpty(name) || _animation[name] is not { } state) return;
         state.NormalizedTime = normalized;
@@ -227,12 +227,12 @@ public class TableViewProCell : Component
 
     public void AddCellInFlatContent()
     {
-        if (TableView.IsAlive()) TableView!.AddCellInFlatContent(this);
+        if (TableView.IsAlive()) TableView.AddCellInFlatContent(this);
     }
 
     public void RemoveCellFromFlatContent()
     {
-        if (TableView.IsAlive()) TableView!.RemoveCellFromFlatContent(this);
+        if (TableView.IsAlive()) TableView.RemoveCellFromFlatContent(this);
     }
 
     /// <summary>The height <paramref name="str"/> takes in the label: wrapped in the label's pixel-adjusted width, in units.</summary>
@@ -255,10 +255,10 @@ public class TableViewProCell : Component
         var index = GetIndexInCell();
         if (isNeedWait)
         {
-            var delay = (TableView.IsAlive() ? TableView!.cellAnimDetlaTime : 0.09f) * index;
+            var delay = (TableView.IsAlive() ? TableView.cellAnimDetlaTime : 0.09f) * index;
             if (delay > 0) yield return new WaitSeconds(delay);
         }
-        if (_cellGroupObj.IsAlive()) _cellGroupObj!.SetActive(true);
+        if (_cellGroupObj.IsAlive()) _cellGroupObj.SetActive(true);
         if (!_animation.IsAlive())
         {
             EndAnimation();
@@ -266,12 +266,12 @@ public class TableViewProCell : Component
         }
         if (Application.IsPlaying)
         {
-            _animation!.Play();
+            _animation.Play();
             while (_animation.IsAlive() && _animation.IsPlaying) yield return null;
             EndAnimation();
             yield break;
         }
-        var clip = _animation!.Clip;
+        var clip = _animation.Clip;
         var frames = clip is null ? 0 : EngineMath.RoundToInt(clip.Length * clip.FrameRate);
         for (var i = 0; i < frames; i++)
         {
@@ -291,6 +291,6 @@ public class TableViewProCell : Component
 
     protected override void OnDestroy()
     {
-        if (_cellSize.IsAlive()) _cellSize!.OnDataCellChanged -= OnCellSizeChanged;
+        if (_cellSize.IsAlive()) _cellSize.OnDataCellChanged -= OnCellSizeChanged;
     }
 }

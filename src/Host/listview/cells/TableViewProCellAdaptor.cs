@@ -21,12 +21,12 @@ public class TableViewProCellAdaptor : TableViewProCell
 
     private IEnumerator SwapForRealCell()
     {
-        var delay = (TableView.IsAlive() ? TableView!.cellAnimDetlaTime : 0.09f) * GetIndexInCell();
+        var delay = (TableView.IsAlive() ? TableView.cellAnimDetlaTime : 0.09f) * GetIndexInCell();
         if (delay > 0) yield return new WaitSeconds(delay);
         if (!cacheTemplate.IsAlive() || !TableView.IsAlive()) yield break;
-        var table = TableView!;
+        var table = TableView;
         var data = __cellData;
-        var obj = cacheTemplate!.SpawnTableViewCell(Transform.Parent, data, true);
+        var obj = cacheTemplate.SpawnTableViewCell(Transform.Parent, data, true);
         obj.Transform.Position = Transform.Position;
         // A new copy of a template the table keeps inactive starts inactive: the real cell is shown as cells are.
         table.ActivateCell(obj, DataIndex);

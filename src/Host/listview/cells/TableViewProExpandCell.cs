@@ -37,14 +37,14 @@ public class TableViewProExpandCell : TableViewProCell
     public bool HasExpanded()
     {
         if (Expandable is not { } expand || !TableView.IsAlive() || expand.GetChildCount() <= 0) return false;
-        return TableView!.GetDataIndex(Unwrap(expand.GetChildAt(0))) >= 0;
+        return TableView.GetDataIndex(Unwrap(expand.GetChildAt(0))) >= 0;
     }
 
     /// <summary>Inserts the children after the datum, in their order, and marks it expanded.</summary>
     public virtual void Expand()
     {
         if (Expandable is not { } expand || !TableView.IsAlive()) return;
-        var r = TableView!.GetDataIndex(__cellData!);
+        var r = TableView.GetDataIndex(__cellData!);
         for (var k = expand.GetChildCount() - 1; k >= 0; k--)
         {
             var child = expand.GetChildAt(k);
@@ -57,7 +57,7 @@ public class TableViewProExpandCell : TableViewProCell
     public virtual void Collapse()
     {
         if (Expandable is not { } expand || !TableView.IsAlive()) return;
-        for (var k = 0; k < expand.GetChildCount(); k++) TableView!.RemData(Unwrap(expand.GetChildAt(k)));
+        for (var k = 0; k < expand.GetChildCount(); k++) TableView.RemData(Unwrap(expand.GetChildAt(k)));
         expand.SetExpanded(false);
     }
 

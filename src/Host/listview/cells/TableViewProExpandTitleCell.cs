@@ -38,7 +38,7 @@ public class TableViewProExpandTitleCell : TableViewProCell
         }
         if (row.IsExpanded || !TableView.IsAlive()) return;
         row.IsExpanded = true;
-        var r = TableView!.GetDataIndex(row);
+        var r = TableView.GetDataIndex(row);
         for (var k = row.rowData.Count - 1; k >= 0; k--)
         {
             var child = row.rowData[k];
@@ -57,7 +57,7 @@ public class TableViewProExpandTitleCell : TableViewProCell
         }
         if (!row.IsExpanded || !TableView.IsAlive()) return;
         row.IsExpanded = false;
-        foreach (var child in row.rowData) TableView!.RemData(child);
+        foreach (var child in row.rowData) TableView.RemData(child);
         ShowButtons(row);
     }
 
@@ -75,7 +75,7 @@ public class TableViewProExpandTitleCell : TableViewProCell
         var max = new Vector2(float.NegativeInfinity);
         foreach (var child in row.rowData)
         {
-            var r = TableView!.DataSrc.GetDataViewRect(child);
+            var r = TableView.DataSrc.GetDataViewRect(child);
             min = Vector2.Min(min, r.Position);
             max = Vector2.Max(max, r.Position + r.Size);
         }
@@ -84,7 +84,7 @@ public class TableViewProExpandTitleCell : TableViewProCell
 
     private void ShowButtons(TableViewExpandData row)
     {
-        if (_buttonExpanded.IsAlive()) _buttonExpanded!.SceneObject.SetActive(row.IsExpanded);
-        if (_buttonCollapsed.IsAlive()) _buttonCollapsed!.SceneObject.SetActive(!row.IsExpanded);
+        if (_buttonExpanded.IsAlive()) _buttonExpanded.SceneObject.SetActive(row.IsExpanded);
+        if (_buttonCollapsed.IsAlive()) _buttonCollapsed.SceneObject.SetActive(!row.IsExpanded);
     }
 }

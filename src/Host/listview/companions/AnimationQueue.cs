@@ -51,7 +51,7 @@ public class AnimationQueue : Component
         percent.Percent = 0.8f;
         if (!table.IsAlive()) table = SceneObject.GetComponent<TableViewPro>();
         if (!table.IsAlive()) return;
-        table!.SetLayoutExpandStart(_ => percent.HasTrigger = false);
+        table.SetLayoutExpandStart(_ => percent.HasTrigger = false);
         table.SetLayoutExpanding(OnLayoutExpanding);
         table.SetLayoutExpandDone(_ => percent.HasTrigger = false);
         table.SetCellViewCreated(static (_, _) => { });
@@ -74,7 +74,7 @@ public class AnimationQueue : Component
         var local = Vector2.Zero;
         if (startPos.IsAlive() && tableContentTrans.IsAlive())
         {
-            var p = tableContentTrans!.InverseTransformPoint(startPos!.Position);
+            var p = tableContentTrans.InverseTransformPoint(startPos.Position);
             local = new Vector2(p.X, p.Y);
         }
         waitListData.Enqueue(new WaitQueueData(data, templateIndex, local));
@@ -103,7 +103,7 @@ public class AnimationQueue : Component
     protected void InternalPushData(WaitQueueData data)
     {
         if (!table.IsAlive()) return;
-        var t = table!;
+        var t = table;
         if (t.IsContentFullViewPort() && insertedData.Count > 0) insertedData.RemoveAt(0);
         t.RecordStartDataPos(true);
         t.Clear(false, false, false);

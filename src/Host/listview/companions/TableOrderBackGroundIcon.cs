@@ -20,7 +20,7 @@ public class TableOrderBackGroundIcon : Component
     public void FeedData2(object? data)
     {
         if (!_cell.IsAlive()) return;
-        var i = _cell!.DataIndex;
+        var i = _cell.DataIndex;
         _modIcon0?.SceneObject.SetActive(i % 2 == 0);
         _modIcon1?.SceneObject.SetActive(i % 2 == 1);
     }

@@ -32,7 +32,7 @@ public class TableViewProLayout : Component
     public void OnTableViewRefresh(TableViewPro? table)
     {
         if (!table.IsAlive()) return;
-        var scroll = table!.ScrollRect;
+        var scroll = table.ScrollRect;
         if (scroll is not (CanvasScrollRect or CanvasLayoutRect) || scroll.viewport is not RectTransform viewport) return;
         var view = scroll.GetViewRect();
         var content = scroll.GetContentTrans().GetRect();

@@ -65,7 +65,7 @@ public class ObjectPool : Component
     {
         get
         {
-            if (_instance.IsAlive()) return _instance!;
+            if (_instance.IsAlive()) return _instance;
             _instance = SceneManager.FindFirstActiveComponent<ObjectPool>();
             if (_instance is not null) return _instance;
             var obj = new SceneObject(PoolObjectName);
@@ -96,22 +96,22 @@ public class ObjectPool : Component
         if (!template.IsAlive() || HasPool(template)) return;
         var pool = instance;
         var list = new List<SceneObject>();
-        pool.pooledObjects.pooledSceneObjectObjects[template!] = list;
+        pool.pooledObjects.pooledSceneObjectObjects[template] = list;
         if (initialPoolSize <= 0) return;
-        var active = template!.ActiveSelf;
+        var active = template.ActiveSelf;
         template.SetActive(false);
         while (list.Count < initialPoolSize) list.Add(EngineObject.Instantiate(template, pool.Transform, true));
         template.SetActive(active);
     }
 
-    public static bool HasPool(SceneObject? template) => template.IsAlive() && instance.pooledObjects.pooledSceneObjectObjects.ContainsKey(template!);
+    public static bool HasPool(SceneObject? template) => template.IsAlive() && instance.pooledObjects.pooledSceneObjectObjects.ContainsKey(template);
 
     /// <summary>Adds one copy to an existing pool: it wakes as an active copy, then waits inactive under the pool object.</summary>
     public static void InternalCreate(SceneObject? template)
     {
-        if (!template.IsAlive() || !TryGetPool(template!, out var list)) return;
+        if (!template.IsAlive() || !TryGetPool(template, out var list)) return;
         var pool = instance;
-        var active = template!.ActiveSelf;
+        var active = template.ActiveSelf;
         template.SetActive(true);
         var copy = EngineObject.Instantiate(template);
         copy.SetActive(false);
@@ -179,9 +179,9 @@ public class ObjectPool : Component
             CreatePool(template, 0);
             if (!TryGetPool(template, out list)) return;
         }
-        list.Add(instance!);
-        ForgetSpawned(instance!);
-        instance!.SetActive(false);
+        list.Add(instance);
+        ForgetSpawned(instance);
+        instance.SetActive(false);
         instance.Transform.SetParent(pool.Transform, true);
     }
 
@@ -202,7 +202,7 @@ public class ObjectPool : Component
     public static List<SceneObject>? GetSpawnedObjs(SceneObject? template)
         => template is not null && instance.spawnedObjects.spawnedCount.TryGetValue(template, out var list) ? list : null;
 
-    public static bool IsSpawned(SceneObject? instance) => instance.IsAlive() && ObjectPool.instance.spawnedObjects.spawnedSceneObjects.ContainsKey(instance!);
+    public static bool IsSpawned(SceneObject? instance) => instance.IsAlive() && ObjectPool.instance.spawnedObjects.spawnedSceneObjects.ContainsKey(instance);
 
     public static SceneObject? GetSpawnTemplate(SceneObject? instance)
         => instance is not null && ObjectPool.instance.spawnedObjects.spawnedSceneObjects.TryGetValue(instance, out var template) ? template : null;
@@ -252,7 +252,7 @@ public class ObjectPool : Component
         RecycleAll(template);
         DestroyPooled(template);
         if (!template.IsAlive()) return;
-        instance.pooledObjects.pooledSceneObjectObjects.Remove(template!);
+        instance.pooledObjects.pooledSceneObjectObjects.Remove(template);
         if (isDestroyTemplate) EngineObject.Destroy(template);
     }
 

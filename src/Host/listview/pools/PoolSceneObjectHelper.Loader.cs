@@ -39,7 +39,7 @@ public static partial class PoolSceneObjectHelper
         private static SceneObject? CopyOf(SceneObject? template, string path, Transform? parent)
         {
             if (!template.IsAlive()) return null;
-            var copy = EngineObject.Instantiate(template!, parent, false);
+            var copy = EngineObject.Instantiate(template, parent, false);
             copy.Name = path;
             copy.Transform.LocalPosition = Vector3.Zero;
             copy.Transform.LocalScale = Vector3.One;

@@ -100,7 +100,7 @@ public static partial class PoolSceneObjectHelper
     private static SceneObject? CreateSceneObjectInternal(SceneObject? template, Transform? parent, string path)
     {
         if (!template.IsAlive()) return null;
-        var t = template!;
+        var t = template;
         parent ??= t.Transform.Parent;
         if (!t.HasPool()) t.CreatePool();
         var obj = t.Spawn(parent);
@@ -153,7 +153,7 @@ public static partial class PoolSceneObjectHelper
     private static void OnAsyncCreateSceneObjectCallback(SceneObject? loaded)
     {
         if (!loaded.IsAlive()) return;
-        var path = loaded!.Name;
+        var path = loaded.Name;
         if (!_asyncCreator.TryGetValue(path, out var request)) return;
         request.isStart = false;
         var registered = false;
@@ -253,7 +253,7 @@ public static partial class PoolSceneObjectHelper
     public static void RecycleAll(Transform? parent, SceneObject? template, bool hasReSet = true)
     {
         if (!parent.IsAlive()) return;
-        for (var i = parent!.ChildCount - 1; i >= 0; i--)
+        for (var i = parent.ChildCount - 1; i >= 0; i--)
         {
             if (i >= parent.ChildCount) continue;
             var child = parent.GetChild(i).SceneObject;
@@ -295,7 +295,7 @@ public static partial class PoolSceneObjectHelper
     private static void Recycle_SceneObject(SceneObject? instance)
     {
         if (!instance.IsAlive()) return;
-        if (instance!.Name.EndsWith(templateEnd, StringComparison.Ordinal))
+        if (instance.Name.EndsWith(templateEnd, StringComparison.Ordinal))
         {
             instance.SetActive(false);
             instance.GetComponent<IPooledComponent>()?.ResetPool();
@@ -320,12 +320,12 @@ public static partial class PoolSceneObjectHelper
     public static SceneObject? CreateSceneObject(SceneObject? template, Transform? parent)
     {
         if (!template.IsAlive() || !parent.IsAlive()) return null;
-        var name = template!.Name + templateEnd;
+        var name = template.Name + templateEnd;
         SceneObject? found = null;
-        for (var i = parent!.ChildCount - 1; i >= 0; i--)
+        for (var i = parent.ChildCount - 1; i >= 0; i--)
         {
             var child = parent.GetChild(i)?.SceneObject;
-            if (!child.IsAlive() || ReferenceEquals(child, template) || child!.ActiveSelf || child.Name != name) continue;
+            if (!child.IsAlive() || ReferenceEquals(child, template) || child.ActiveSelf || child.Name != name) continue;
             found = child;
             break;
         }

@@ -24,12 +24,12 @@ public class BasicTable : Component
     {
         foreach (var table in new[] { horizontal, vertical, grid, multiCell })
         {
-            if (table.IsAlive()) yield return table!;
+            if (table.IsAlive()) yield return table;
         }
     }
 
     /// <summary>The input field's text as a whole number; 0 when it is none.</summary>
-    protected virtual int Index => ParseIndex(input.IsAlive() ? input!.Text : null);
+    protected virtual int Index => ParseIndex(input.IsAlive() ? input.Text : null);
 
     internal static int ParseIndex(string? text) => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : 0;
 

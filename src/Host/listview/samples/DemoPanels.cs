@@ -23,7 +23,7 @@ public class DemoBase : Component
 
     public void OnSliderValueChange(float value)
     {
-        SetSliderValue(slider.IsAlive() ? slider!.Value : value);
+        SetSliderValue(slider.IsAlive() ? slider.Value : value);
         TriggerFunc();
     }
 
@@ -64,7 +64,7 @@ public class DemoDynamicHeight : DemoBase
 {
     public override void TriggerFunc()
     {
-        if (!field.IsAlive() || string.IsNullOrEmpty(field!.Text) || FirstTable is not { } table) return;
+        if (!field.IsAlive() || string.IsNullOrEmpty(field.Text) || FirstTable is not { } table) return;
         table.AppendData(new DemoData { text = field.Text, color = Color.White }, 0, -1);
     }
 }
@@ -120,14 +120,14 @@ public class DemoSelection : DemoBase
     public void UnToggleClick(object obj)
     {
         if (!unToggleTable.IsAlive()) return;
-        if (unToggleTable!.IsSelectedData(obj)) unToggleTable.ToggleUnSelect();
+        if (unToggleTable.IsSelectedData(obj)) unToggleTable.ToggleUnSelect();
         else unToggleTable.SetToggleSelect(obj, null);
     }
 
     public void UnMultiClick(object obj)
     {
         if (!unMultiTable.IsAlive()) return;
-        if (unMultiTable!.IsSelectedData(obj)) unMultiTable.UnSelectMulti(obj);
+        if (unMultiTable.IsSelectedData(obj)) unMultiTable.UnSelectMulti(obj);
         else unMultiTable.SetMultiSelect(obj, null);
     }
 
@@ -155,7 +155,7 @@ public class DragSlider : Component
 
     protected override void OnWake()
     {
-        if (rectTrans.IsAlive()) oldSizeDetla = rectTrans!.SizeDelta;
+        if (rectTrans.IsAlive()) oldSizeDetla = rectTrans.SizeDelta;
         slider = SceneObject.GetComponent<Slider>();
         if (Transform is RectTransform own) length = own.Rect;
         slider?.OnValueChanged.AddListener(SliderValue);
@@ -164,8 +164,8 @@ public class DragSlider : Component
     public void SliderValue(float p)
     {
         if (!slider.IsAlive() || !rectTrans.IsAlive()) return;
-        var rect = rectTrans!;
-        switch (slider!.SliderDirection)
+        var rect = rectTrans;
+        switch (slider.SliderDirection)
         {
             case Slider.Direction.LeftToRight: rect.SetWidth(length.Width * p + oldSizeDetla.X, false); break;
             case Slider.Direction.RightToLeft: rect.SetWidth(length.Width * p + oldSizeDetla.X, true); break;

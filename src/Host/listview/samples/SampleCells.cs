@@ -19,27 +19,27 @@ public class DemoItemCell : TableViewProCell
     protected override void OnWake()
     {
         base.OnWake();
-        if (button.IsAlive()) button!.OnClick.AddListener(() => _data?.callBack?.Invoke(_data));
+        if (button.IsAlive()) button.OnClick.AddListener(() => _data?.callBack?.Invoke(_data));
     }
 
     public override void FeedData(object? data)
     {
         base.FeedData(data);
         _data = data as DemoData;
-        if (text.IsAlive()) text!.text = "id:" + _data?.index;
-        if (content.IsAlive()) content!.text = _data?.text ?? "";
-        if (image.IsAlive() && _data is not null) image!.Color = _data.color;
+        if (text.IsAlive()) text.text = "id:" + _data?.index;
+        if (content.IsAlive()) content.text = _data?.text ?? "";
+        if (image.IsAlive() && _data is not null) image.Color = _data.color;
         SceneObject.SendMessage(FeedData2Message, data, SendMessageOptions.DontRequireReceiver);
     }
 
     public override void Select()
     {
-        if (selected.IsAlive()) selected!.SetActive(true);
+        if (selected.IsAlive()) selected.SetActive(true);
     }
 
     public override void UnSelect()
     {
-        if (selected.IsAlive()) selected!.SetActive(false);
+        if (selected.IsAlive()) selected.SetActive(false);
     }
 
     public override void AddCalDynamicCell(CellSizeComponent cellSize) => cellSize.onDynamicCellHeight = CalTextHeight;
@@ -48,7 +48,7 @@ public class DemoItemCell : TableViewProCell
     public float CalTextHeight(bool isExpanding, object? data, float value)
     {
         if (!content.IsAlive()) return value;
-        return GetPreferredHeight((data as DemoData)?.text ?? "", content!);
+        return GetPreferredHeight((data as DemoData)?.text ?? "", content);
     }
 
     public override void SetDynamicCellRectSize(Vector2 size)
@@ -70,7 +70,7 @@ public class BubbleTableCell : TableViewProCell
     {
         base.FeedData(data);
         _data = data as string ?? data?.ToString();
-        if (text.IsAlive()) text!.text = "id:" + _data;
+        if (text.IsAlive()) text.text = "id:" + _data;
     }
 
     protected override void OnUpdate()
@@ -88,7 +88,7 @@ public class BubbleTableCellAnim : Component
 
     protected override void OnUpdate()
     {
-        if (cell.IsAlive()) cell!.size = size;
+        if (cell.IsAlive()) cell.size = size;
     }
 }
 
@@ -106,7 +106,7 @@ public class TestGridCell : TableViewProCell
     public override void FeedData(object? data)
     {
         base.FeedData(data);
-        if (_text.IsAlive() && data is Data d) _text!.text = d.num.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (_text.IsAlive() && data is Data d) _text.text = d.num.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
 
@@ -138,6 +138,6 @@ public class TestGridCell2 : TableViewProCell
 
     public void SetOffset(float offset)
     {
-        if (_layOut.IsAlive()) _layOut!.AnchoredPosition = new Vector2(offset, 0);
+        if (_layOut.IsAlive()) _layOut.AnchoredPosition = new Vector2(offset, 0);
     }
 }

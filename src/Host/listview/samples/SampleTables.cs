@@ -20,13 +20,13 @@ public class BubbleTable : Component
     protected override void OnStart()
     {
         if (!table.IsAlive()) return;
-        for (var i = 1; i <= 101; i++) table!.AppendData(i.ToString(CultureInfo.InvariantCulture), 0, -1);
+        for (var i = 1; i <= 101; i++) table.AppendData(i.ToString(CultureInfo.InvariantCulture), 0, -1);
     }
 
     protected override void OnLateUpdate()
     {
         if (!table.IsAlive()) return;
-        for (var i = 0; i < table!.CellCount; i++)
+        for (var i = 0; i < table.CellCount; i++)
         {
             if (CellState.Length < i + 1) Array.Resize(ref CellState, i + 1);
             var size = table.GetCell(i) is BubbleTableCell bubble ? bubble.size : 0;
@@ -34,7 +34,7 @@ public class BubbleTable : Component
         }
         if (!background.IsAlive()) return;
         var own = Transform is RectTransform r ? r.Rect : default;
-        var material = background!.Material;
+        var material = background.Material;
         material.SetVector("_Resolution", new Vector4(own.Width, own.Height, 0, 0));
         material.SetFloat("_DataCount", CellState.Length);
         material.SetVectorArray("_CellState", CellState);
@@ -66,13 +66,13 @@ public class DragDropList : Component
     public void OnStartDropData(DemoData data)
     {
         if (!listA.IsAlive()) return;
-        if (listA!.IsDropDrag()) listA.EndDropDrag();
+        if (listA.IsDropDrag()) listA.EndDropDrag();
         listA.StartDropDrag(data, 0, -1);
     }
 
     protected override void OnUpdate()
     {
-        if (!listA.IsAlive() || !Input.GetMouseButtonDown(1) || !listA!.IsDropDrag()) return;
+        if (!listA.IsAlive() || !Input.GetMouseButtonDown(1) || !listA.IsDropDrag()) return;
         listA.PutDrogDrag(null);
         listA.RefreshAllShownItem(false);
     }
@@ -89,7 +89,7 @@ public class LayoutExpand : Component
     protected override void OnStart()
     {
         if (!tablePro.IsAlive()) return;
-        foreach (var data in DemoDataSources.GetDataList(500, 0)) tablePro!.AppendData(data, 0, -1);
+        foreach (var data in DemoDataSources.GetDataList(500, 0)) tablePro.AppendData(data, 0, -1);
     }
 
     public void ChangeHorizontal() => Morph(TableViewArrangeType.LeftToRight, TableViewMoveDirection.Horizontal, horizontal);
@@ -101,7 +101,7 @@ public class LayoutExpand : Component
     private void Morph(TableViewArrangeType arrange, TableViewMoveDirection dir, RectTransform? target)
     {
         if (!tablePro.IsAlive()) return;
-        var own = tablePro!.Transform as RectTransform;
+        var own = tablePro.Transform as RectTransform;
         tablePro.StartLayoutAnim(arrange, dir, 1.0f, false, TweenEase.Linear, own, own, target);
     }
 }
@@ -118,7 +118,7 @@ public class QueueAnimList : Component
     {
         if (!Input.AnyKeyDown || !queue.IsAlive()) return;
         isPush = false;
-        queue!.PushData(DemoDataSources.GenerateData(0), 0);
+        queue.PushData(DemoDataSources.GenerateData(0), 0);
         index++;
     }
 }
@@ -133,7 +133,7 @@ public class ScaleViewGrid : Component
     public void Create()
     {
         if (!tablePro.IsAlive()) return;
-        var table = tablePro!;
+        var table = tablePro;
         table.SetEveryDataMapToTemplate();
         table.Clear(false, true, true);
         foreach (var data in DemoDataSources.GetDataList(dataCount, 0)) table.AppendData(data, SharedRandom.Range(0, templateCount), -1);
@@ -141,7 +141,7 @@ public class ScaleViewGrid : Component
 
     protected override void OnUpdate()
     {
-        if (tablePro.IsAlive() && dataCount != tablePro!.DataCount) Create();
+        if (tablePro.IsAlive() && dataCount != tablePro.DataCount) Create();
     }
 }
 
@@ -155,11 +155,11 @@ public class ScaleViewMap : Component
     {
         if (!tablePro.IsAlive()) return;
         DemoDataSources.GetDataList(ChildCount, 0);
-        tablePro!.SetGetDataForMapCell(GetMapData);
+        tablePro.SetGetDataForMapCell(GetMapData);
         tablePro.CreateMapFromTemplate();
     }
 
-    private int ChildCount => layerTrans.IsAlive() ? layerTrans!.ChildCount : 0;
+    private int ChildCount => layerTrans.IsAlive() ? layerTrans.ChildCount : 0;
 
     public IMapViewData? GetMapData(RectTransform rect, int layer, int child)
     {
@@ -177,13 +177,13 @@ public class TestGridTable : Component
     protected override void OnStart()
     {
         OnButtonClick();
-        if (_button.IsAlive()) _button!.OnClick.AddListener(OnButtonClick);
+        if (_button.IsAlive()) _button.OnClick.AddListener(OnButtonClick);
     }
 
     public void OnButtonClick()
     {
         if (!_tableViewPro.IsAlive()) return;
-        var table = _tableViewPro!;
+        var table = _tableViewPro;
         table.Clear(false, true, true);
         for (var i = 0; i < 50; i++) table.AppendData(new TestGridCell.Data { num = i }, 0, -1);
         table.Play(false);
@@ -203,10 +203,10 @@ public class TestGridTable2 : Component
     protected override void OnStart()
     {
         if (!_tableViewPro.IsAlive()) return;
-        _content = _tableViewPro!.Transform.Find("Viewport/Content");
+        _content = _tableViewPro.Transform.Find("Viewport/Content");
         _tableViewPro.DragingAction = OnDrag;
         RefreshTableView();
-        if (_button.IsAlive()) _button!.OnClick.AddListener(OnButtonClick);
+        if (_button.IsAlive()) _button.OnClick.AddListener(OnButtonClick);
         StartRoutine(UpdateNextFrame());
     }
 
@@ -221,13 +221,13 @@ public class TestGridTable2 : Component
     public void RefreshTableView()
     {
         if (!_tableViewPro.IsAlive()) return;
-        var table = _tableViewPro!;
+        var table = _tableViewPro;
         table.Clear(false, true, true);
         for (var row = 0; row < 15; row++)
             table.AppendData(new TestGridCell2.Data { dataSrc = [row * 4, row * 4 + 1, row * 4 + 2, row * 4 + 3] }, 0, -1);
         table.RefreshAllShownItem(false);
         _firstCell = table.GetCell(0);
-        _firstCellOffset = _firstCell.IsAlive() ? _firstCell!.Transform.Position.Y : 0;
+        _firstCellOffset = _firstCell.IsAlive() ? _firstCell.Transform.Position.Y : 0;
     }
 
     public virtual void OnDrag() => UpdatePos();
@@ -235,7 +235,7 @@ public class TestGridTable2 : Component
     public void UpdatePos()
     {
         if (!_tableViewPro.IsAlive()) return;
-        for (var i = 0; i < _tableViewPro!.CellCount; i++)
+        for (var i = 0; i < _tableViewPro.CellCount; i++)
         {
             if (_tableViewPro.GetCell(i) is TestGridCell2 cell) cell.SetOffset(GetOffSet(cell.Transform.Position.Y));
         }
@@ -255,6 +255,6 @@ public class DemoTable : Component
     {
         table = SceneObject.GetComponent<TableViewPro>();
         if (!table.IsAlive()) return;
-        foreach (var data in DemoDataSources.GetDataList(dataCount, listType)) table!.AppendData(data, 0, -1);
+        foreach (var data in DemoDataSources.GetDataList(dataCount, listType)) table.AppendData(data, 0, -1);
     }
 }

@@ -161,5 +161,5 @@ internal static class CanvasScrollRectGeometry
 
     /// <summary>None without a canvas or for an overlay canvas; else the canvas's camera.</summary>
     public static Camera? CameraOf(Canvas? canvas)
-        => canvas.IsAlive() && canvas!.RenderMode != RenderMode.ScreenSpaceOverlay ? canvas.WorldCamera : null;
+        => canvas.IsAlive() && canvas.RenderMode != RenderMode.ScreenSpaceOverlay ? canvas.WorldCamera : null;
 }

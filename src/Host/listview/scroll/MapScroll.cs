@@ -44,7 +44,7 @@ public class MapScroll : IScrollRect
 
     public Rect GetViewRect() => _viewRect;
 
-    public Transform? viewport => _viewCamera.IsAlive() ? _viewCamera!.Transform : null;
+    public Transform? viewport => _viewCamera.IsAlive() ? _viewCamera.Transform : null;
 
     public void StopMovement()
     {

@@ -146,6 +146,6 @@ public class PinchScrollRect : ScrollRect, CanvasPinchableScrollRect
     private Engine.Rendering.Camera? CameraOfCanvas()
     {
         var canvas = SceneObject.GetComponentInParent<Canvas>();
-        return canvas.IsAlive() && canvas!.RenderMode != RenderMode.ScreenSpaceOverlay ? canvas.WorldCamera : null;
+        return canvas.IsAlive() && canvas.RenderMode != RenderMode.ScreenSpaceOverlay ? canvas.WorldCamera : null;
     }
 }

@@ -41,7 +41,7 @@ public static class SceneObjectExtension
     public static void HideAllChildren(this Transform? trans)
     {
         if (!trans.IsAlive()) return;
-        for (var i = 0; i < trans!.ChildCount; i++) trans.GetChild(i).SceneObject.SetActive(false);
+        for (var i = 0; i < trans.ChildCount; i++) trans.GetChild(i).SceneObject.SetActive(false);
     }
 
     /// <summary>The rect's centre relative to its anchors: anchored position − size × pivot + size × 0.5.</summary>
@@ -64,7 +64,7 @@ public static class SceneObjectExtension
     public static void SetParent(this SceneObject? go, SceneObject? parent, bool keepWorld)
     {
         if (!go.IsAlive() || !parent.IsAlive()) return;
-        go!.Transform.SetParent(parent!.Transform, keepWorld);
+        go.Transform.SetParent(parent.Transform, keepWorld);
     }
 
     /// <summary>Depth first, pre-order: the transform itself when <paramref name="query"/> accepts it, else the first match below; null.</summary>

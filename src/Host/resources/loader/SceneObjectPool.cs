@@ -52,7 +52,7 @@ public sealed class SceneObjectPool
             Log.Error("addr or sceneObect is null");
             return;
         }
-        var t = obj!.Transform;
+        var t = obj.Transform;
         t.SetParent(m_PoolTrans, false);
         if (m_ResetSceneObjectOp != null)
         {

@@ -76,7 +76,7 @@ public class PatchDownloadMgr
         if (fileBlocks != null)
         {
             // A missing entry still becomes a block; its download fails, so the job cannot succeed without it.
-            foreach (var block in fileBlocks) descs.Add(new DownloadBlockDesc(block!));
+            foreach (var block in fileBlocks) descs.Add(new DownloadBlockDesc(block));
         }
         return _asyncBlockDownloader.AsyncDownload(descs);
     }

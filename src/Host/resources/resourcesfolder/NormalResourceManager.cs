@@ -64,7 +64,7 @@ public class NormalResourceManager : ResourceManager
 
     public override void Update()
     {
-        if (mResLoadMgr.IsAlive()) mResLoadMgr!.Update();
+        if (mResLoadMgr.IsAlive()) mResLoadMgr.Update();
         mResUnLoadMgr?.Update();
         unloadResource();
     }

@@ -60,9 +60,9 @@ public sealed class CameraHelper
             var root = FindRootGo(go);
             if (!root.IsAlive()) continue;
             var ratio = len > 0 ? Math.Clamp(hit.Distance / len, 0f, MaxDitherRatio) : 0f;
-            if (dithGos.ContainsKey(root!)) SetDithRatio(root, ratio);
-            else ChangeMaterial(root!, ratio);
-            dithGos[root!] = dithFlag;
+            if (dithGos.ContainsKey(root)) SetDithRatio(root, ratio);
+            else ChangeMaterial(root, ratio);
+            dithGos[root] = dithFlag;
         }
 
         temp_gos.Clear();

@@ -33,7 +33,7 @@ public sealed class FreeCamera : Component
         var t = Transform;
         if (targetTransform.IsAlive())
         {
-            var pivot = targetTransform!.Position + Vector3.UnitY;
+            var pivot = targetTransform.Position + Vector3.UnitY;
             t.RotateAround(pivot, Vector3.UnitY, dt * mx * rotateSpeed);
             t.RotateAround(pivot, t.Right, -(dt * my * rotateSpeed));
             t.LookAt(pivot);

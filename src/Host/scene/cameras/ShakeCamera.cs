@@ -36,7 +36,7 @@ public sealed class ShakeCamera : Component
         if (shakeTime <= 0)
         {
             SetLeftBottom(0, 0);
-            if (selfCamers.IsAlive()) selfCamers!.Rect = changeRect;
+            if (selfCamers.IsAlive()) selfCamers.Rect = changeRect;
             isShake = false;
             shakeTime = setShakeTime;
             fps = shakeFps;
@@ -51,7 +51,7 @@ public sealed class ShakeCamera : Component
             var left = shakeDelta * (shakeLv * SharedRandom.Value - 1);
             var bottom = shakeDelta * (shakeLv * SharedRandom.Value - 1);
             SetLeftBottom(left, bottom);
-            if (selfCamers.IsAlive()) selfCamers!.Rect = changeRect;
+            if (selfCamers.IsAlive()) selfCamers.Rect = changeRect;
         }
     }
 

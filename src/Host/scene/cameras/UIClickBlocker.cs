@@ -63,7 +63,7 @@ public sealed class UIClickBlocker : Component
             var pointer = new PointerEventData(eventSystem) { Position = new Vector2(mouse.X, mouse.Y), PressPosition = new Vector2(mouse.X, mouse.Y) };
             try
             {
-                RaycastInCanvas!.Raycast(pointer, s_results);
+                RaycastInCanvas.Raycast(pointer, s_results);
                 foreach (var result in s_results)
                 {
                     if (result.SceneObject?.GetComponentInParent<UIClickBlocker>() is not null) return false;
@@ -78,7 +78,7 @@ public sealed class UIClickBlocker : Component
         {
             foreach (var blocker in blockers)
             {
-                if (!blocker.IsAlive() || !blocker!.SceneObject.ActiveSelf || !s_checking.Add(blocker)) continue;
+                if (!blocker.IsAlive() || !blocker.SceneObject.ActiveSelf || !s_checking.Add(blocker)) continue;
                 if (!blocker.Check()) return false;
             }
         }

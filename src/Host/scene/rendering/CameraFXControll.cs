@@ -24,11 +24,11 @@ public sealed class CameraFXControll : Component
         if (!templateGo.IsAlive()) return;
         for (var k = 0; k < number; k++)
         {
-            var copy = Instantiate(templateGo!, templateGo!.Transform.Parent);
+            var copy = Instantiate(templateGo, templateGo.Transform.Parent);
             copy.SetActive(false);
             fxes.Add(new singleFX { fxTrans = copy.Transform, lifeTime = -k * delayTime });
         }
-        templateGo!.SetActive(false);
+        templateGo.SetActive(false);
     }
 
     protected override void OnUpdate()
@@ -37,15 +37,15 @@ public sealed class CameraFXControll : Component
         foreach (var fx in fxes)
         {
             if (!fx.fxTrans.IsAlive()) continue;
-            var obj = fx.fxTrans!.SceneObject;
+            var obj = fx.fxTrans.SceneObject;
             if (!obj.ActiveSelf && fx.lifeTime >= 0 && camera.IsAlive())
             {
-                fx.fxTrans.SetPositionAndRotation(camera!.Transform.Position, camera.Transform.Rotation);
+                fx.fxTrans.SetPositionAndRotation(camera.Transform.Position, camera.Transform.Rotation);
                 obj.SetActive(true);
             }
             if (fx.lifeTime > lifeTime)
             {
-                var atCamera = camera.IsAlive() && EngineMath.ApproximatelyEqual(fx.fxTrans.Position, camera!.Transform.Position)
+                var atCamera = camera.IsAlive() && EngineMath.ApproximatelyEqual(fx.fxTrans.Position, camera.Transform.Position)
                                && EngineMath.ApproximatelyEqual(fx.fxTrans.Rotation, camera.Transform.Rotation);
                 if (!atCamera) obj.SetActive(false);
                 fx.lifeTime = 0;

@@ -23,11 +23,11 @@ public sealed class CharacterLight : Component
     {
         if (TOD && m_SceneCharacterLight.IsAlive())
         {
-            m_SceneCharacterLight!.Enabled = false;
+            m_SceneCharacterLight.Enabled = false;
             Shader.SetGlobalColor("_CharaterLightColor", m_SceneCharacterLight.Color);
             if (m_MainLight.IsAlive())
             {
-                var main = m_MainLight!.Transform.EulerAngles;
+                var main = m_MainLight.Transform.EulerAngles;
                 m_SceneCharacterLight.Transform.EulerAngles = new Vector3(40, main.Y, main.Z);
             }
         }
@@ -38,7 +38,7 @@ public sealed class CharacterLight : Component
     // The negated third column of the light's local-to-world matrix, w 0.
     private Vector4 Direction()
     {
-        var t = m_SceneCharacterLight.IsAlive() ? m_SceneCharacterLight!.Transform : Transform;
+        var t = m_SceneCharacterLight.IsAlive() ? m_SceneCharacterLight.Transform : Transform;
         var column = Matrix44.FromNumerics(t.LocalToWorldMatrix).GetColumn(2);
         return new Vector4(-column.X, -column.Y, -column.Z, 0);
     }
@@ -95,7 +95,7 @@ public sealed class FogMaskControl : Component
         var x = lastMaskIndex;
         var i = Math.Clamp((int)MathF.Floor(x), 0, n - 1);
         var j = Math.Clamp((int)MathF.Ceiling(x), 0, n - 1);
-        fogMaterial!.SetTexture(maskAHash, maskList[i]);
+        fogMaterial.SetTexture(maskAHash, maskList[i]);
         fogMaterial.SetTexture(mashBHash, maskList[j]);
         fogMaterial.SetFloat(mashFactorHash, x - i);
     }
@@ -105,6 +105,6 @@ public sealed class FogMaskControl : Component
         var n = maskList.Length;
         if (n == 0 || !fogMaterial.IsAlive()) return;
         // The upper bound is the last mask's index, as the fog shaders have it.
-        fogMaterial!.SetFloat(alphaHash, Math.Clamp(lastAlpha, 0, n - 1));
+        fogMaterial.SetFloat(alphaHash, Math.Clamp(lastAlpha, 0, n - 1));
     }
 }

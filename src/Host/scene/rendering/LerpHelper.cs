@@ -107,7 +107,7 @@ public sealed class LerpHelper : Component
     {
         foreach (var entry in PropertyLerps)
         {
-            if (entry.image.IsAlive()) GetImageMat(entry.image!).SetFloat(prop, value);
+            if (entry.image.IsAlive()) GetImageMat(entry.image).SetFloat(prop, value);
         }
     }
 
@@ -117,7 +117,7 @@ public sealed class LerpHelper : Component
         if (!renderer.IsAlive()) renderer = GetComponentInChildren<Renderer>();
         if (!renderer.IsAlive()) return;
         mpb ??= new MaterialPropertyBlock();
-        renderer!.GetPropertyBlock(mpb);
+        renderer.GetPropertyBlock(mpb);
         mpb.SetFloat(prop, value);
         renderer.SetPropertyBlock(mpb);
     }
@@ -143,7 +143,7 @@ public sealed class LerpHelper : Component
         {
             foreach (var e in ScaleLerps)
             {
-                if (e.target.IsAlive()) e.target!.LocalScale = new Vector3(At(e.curve, curTime / scaleLerp));
+                if (e.target.IsAlive()) e.target.LocalScale = new Vector3(At(e.curve, curTime / scaleLerp));
             }
         }
         if (colorLerp >= curTime)
@@ -151,7 +151,7 @@ public sealed class LerpHelper : Component
             foreach (var e in ColorLerps)
             {
                 if (!e.image.IsAlive()) continue;
-                var c = e.image!.Color;
+                var c = e.image.Color;
                 e.image.Color = Color.Lerp(c.Alpha(0), c.Alpha(1), At(e.curve, curTime / colorLerp));
             }
         }
@@ -160,7 +160,7 @@ public sealed class LerpHelper : Component
             foreach (var e in PropertyLerps)
             {
                 if (string.IsNullOrEmpty(e.prop) || !e.image.IsAlive()) continue;
-                GetImageMat(e.image!).SetFloat(e.prop, e.min + (e.max - e.min) * At(e.curve, curTime / propertyLerp));
+                GetImageMat(e.image).SetFloat(e.prop, e.min + (e.max - e.min) * At(e.curve, curTime / propertyLerp));
             }
             if (curTime > propertyLerp) propertyLerp = -1;
         }
@@ -171,7 +171,7 @@ public sealed class LerpHelper : Component
                 if (string.IsNullOrEmpty(e.prop)) continue;
                 mpb ??= new MaterialPropertyBlock();
                 mpb.SetColor(e.prop, Color.Lerp(e.min, e.max, At(e.curve, curTime / rendererLerp)));
-                if (renderer.IsAlive()) renderer!.SetPropertyBlock(mpb);
+                if (renderer.IsAlive()) renderer.SetPropertyBlock(mpb);
             }
             if (curTime > rendererLerp) curTime = 0;
         }

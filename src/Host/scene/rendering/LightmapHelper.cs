@@ -143,7 +143,7 @@ public sealed class LightmapHelper : Component
         foreach (var info in rendererInfos ?? [])
         {
             if (!info.renderer.IsAlive()) continue;
-            info.renderer!.LightmapIndex = indexDict.TryGetValue(info.lightmapIndex, out var index) ? index : -1;
+            info.renderer.LightmapIndex = indexDict.TryGetValue(info.lightmapIndex, out var index) ? index : -1;
             info.renderer.LightmapScaleOffset = info.lightmapOffsetScale;
         }
     }
@@ -174,7 +174,7 @@ public sealed class LightmapHelper : Component
         foreach (var info in rendererInfos ?? [])
         {
             if (!info.renderer.IsAlive()) continue;
-            var r = info.renderer!;
+            var r = info.renderer;
             EngineLog.LogFormat(LogType.Error, "LIGHT INFO::Render:{0}, Index:{1}, ST:{2}", r.Name, r.LightmapIndex, r.LightmapScaleOffset);
             r.LightmapIndex = info.lightmapIndex;
             r.LightmapScaleOffset = info.lightmapOffsetScale;

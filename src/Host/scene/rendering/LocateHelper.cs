@@ -25,6 +25,6 @@ public sealed class LocateHelper : Component
 
     protected override void OnUpdate()
     {
-        if (_found.IsAlive()) Transform.Position = _found!.Position;
+        if (_found.IsAlive()) Transform.Position = _found.Position;
     }
 }

@@ -13,7 +13,7 @@ public sealed class MaterialChange : Component
 
     public void SetTexture(bool isDark)
     {
-        if (mat.IsAlive()) mat!.SetTexture("_BaseMap", isDark ? darkTexture : lightTexture);
+        if (mat.IsAlive()) mat.SetTexture("_BaseMap", isDark ? darkTexture : lightTexture);
     }
 
     public void Destroy()

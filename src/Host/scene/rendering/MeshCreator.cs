@@ -93,7 +93,7 @@ public sealed class MeshCreator : Component
     public void DrawMesh()
     {
         if (!mMesh.IsAlive()) return;
-        var filter = mMesh!.AddComponent<MeshFilter>();
+        var filter = mMesh.AddComponent<MeshFilter>();
         var renderer = mMesh.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = mMaterial;
         var mesh = new Mesh("CreateMesh");

@@ -36,7 +36,7 @@ public sealed class ParticleTrailTransition : Component
                 psHide.RemoveAt(i);
                 continue;
             }
-            initLayer[obj!] = obj!.Layer;
+            initLayer[obj] = obj.Layer;
         }
         for (var i = psStopEmit.Count - 1; i >= 0; i--)
         {
@@ -46,7 +46,7 @@ public sealed class ParticleTrailTransition : Component
                 psStopEmit.RemoveAt(i);
                 continue;
             }
-            initEmitState[ps!] = ps!.Emission.Enabled;
+            initEmitState[ps] = ps.Emission.Enabled;
         }
         for (var i = psOnlyTrails.Count - 1; i >= 0; i--)
         {
@@ -56,7 +56,7 @@ public sealed class ParticleTrailTransition : Component
                 psOnlyTrails.RemoveAt(i);
                 continue;
             }
-            if (ps!.GetComponent<ParticleSystemRenderer>() is { } renderer)
+            if (ps.GetComponent<ParticleSystemRenderer>() is { } renderer)
             {
                 psRenderer[ps] = renderer;
                 initRenderMode[ps] = renderer.RenderMode;
@@ -71,16 +71,16 @@ public sealed class ParticleTrailTransition : Component
         var hidden = LayerMask.NameToLayer("hidden");
         foreach (var obj in psHide)
         {
-            if (obj.IsAlive() && hidden >= 0) obj!.Layer = hidden;
+            if (obj.IsAlive() && hidden >= 0) obj.Layer = hidden;
         }
         foreach (var ps in psStopEmit)
         {
-            if (ps.IsAlive()) ps!.Emission.Enabled = false;
+            if (ps.IsAlive()) ps.Emission.Enabled = false;
         }
         foreach (var ps in psOnlyTrails)
         {
             if (!ps.IsAlive()) continue;
-            ps!.Trails.Enabled = true;
+            ps.Trails.Enabled = true;
             if (psRenderer.TryGetValue(ps, out var renderer) && renderer.IsAlive()) renderer.RenderMode = ParticleSystemRenderMode.None;
         }
     }
@@ -90,22 +90,22 @@ public sealed class ParticleTrailTransition : Component
         foreach (var obj in psHide)
         {
             if (!obj.IsAlive()) continue;
-            if (initLayer.TryGetValue(obj!, out var layer)) obj!.Layer = layer;
-            else Log.Error(obj!.Name + " revert failed, layer 没有记录，需要手动回退状态");
+            if (initLayer.TryGetValue(obj, out var layer)) obj.Layer = layer;
+            else Log.Error(obj.Name + " revert failed, layer 没有记录，需要手动回退状态");
         }
         foreach (var ps in psStopEmit)
         {
             if (!ps.IsAlive()) continue;
-            if (initEmitState.TryGetValue(ps!, out var emit)) ps!.Emission.Enabled = emit;
-            else Log.Error(ps!.SceneObject.Name + " revert failed, emit state 没有记录，需要手动回退状态");
+            if (initEmitState.TryGetValue(ps, out var emit)) ps.Emission.Enabled = emit;
+            else Log.Error(ps.SceneObject.Name + " revert failed, emit state 没有记录，需要手动回退状态");
         }
         foreach (var ps in psOnlyTrails)
         {
             if (!ps.IsAlive()) continue;
-            if (initTrailState.TryGetValue(ps!, out var trail)) ps!.Trails.Enabled = trail;
-            else Log.Error(ps!.SceneObject.Name + " revert failed, trail state 没有记录，需要手动回退状态");
-            if (initRenderMode.TryGetValue(ps!, out var mode) && psRenderer.TryGetValue(ps!, out var renderer) && renderer.IsAlive()) renderer.RenderMode = mode;
-            else Log.Error(ps!.SceneObject.Name + " revert failed, render mode 没有记录，需要手动回退状态");
+            if (initTrailState.TryGetValue(ps, out var trail)) ps.Trails.Enabled = trail;
+            else Log.Error(ps.SceneObject.Name + " revert failed, trail state 没有记录，需要手动回退状态");
+            if (initRenderMode.TryGetValue(ps, out var mode) && psRenderer.TryGetValue(ps, out var renderer) && renderer.IsAlive()) renderer.RenderMode = mode;
+            else Log.Error(ps.SceneObject.Name + " revert failed, render mode 没有记录，需要手动回退状态");
         }
     }
 }

@@ -44,7 +44,7 @@ public sealed class CustomPostControll : Component
     public void SetPostStart()
     {
         baseVolume = Volume.FindFirstActive();
-        if (!baseVolume.IsAlive() || baseVolume!.Profile is not { } profile) return;
+        if (!baseVolume.IsAlive() || baseVolume.Profile is not { } profile) return;
         if (!profile.TryGet<ColorFilterEffect>(out var effect)) return;
         colorFilterPostEffect = effect;
         effect.ColorFilter.OverrideState = true;
@@ -74,7 +74,7 @@ public sealed class CustomPostControll : Component
     public void SetPostEnd()
     {
         RenderPipelineAsset.SkipRoleShadow = false;
-        if (colorFilterPostEffect is null && baseVolume.IsAlive() && baseVolume!.Profile is { } profile && profile.TryGet<ColorFilterEffect>(out var found))
+        if (colorFilterPostEffect is null && baseVolume.IsAlive() && baseVolume.Profile is { } profile && profile.TryGet<ColorFilterEffect>(out var found))
             colorFilterPostEffect = found;
         if (colorFilterPostEffect is { } effect)
         {
@@ -82,8 +82,8 @@ public sealed class CustomPostControll : Component
             effect.IsActive.Value = false;
         }
         if (!roleCamera.IsAlive()) return;
-        roleCamera!.SceneObject.SetActive(false);
-        if (mainCamera.IsAlive()) mainCamera!.GetPipelineData().ForceResolveToScreen = true;
+        roleCamera.SceneObject.SetActive(false);
+        if (mainCamera.IsAlive()) mainCamera.GetPipelineData().ForceResolveToScreen = true;
         curState = State.Idle;
     }
 
@@ -168,7 +168,7 @@ public sealed class DOFControll : Component
         {
             foreach (var ray in testRays)
             {
-                var r = camera!.ViewportPointToRay(ray.viewportPos);
+                var r = camera.ViewportPointToRay(ray.viewportPos);
                 if (Physics.Raycast(r, out var hit, maxDistance, Physics.DefaultRaycastLayers))
                 {
                     focus = MathF.Max(focus, hit.Distance);

@@ -61,7 +61,7 @@ public sealed class RainController : Component
         if (!Rain || !(RainIntensity > 0))
         {
             Shader.DisableKeyword(_RAIN);
-            if (particleEmission.IsAlive()) particleEmission!.SceneObject.SetActive(false);
+            if (particleEmission.IsAlive()) particleEmission.SceneObject.SetActive(false);
             return;
         }
         Shader.EnableKeyword(_RAIN);
@@ -72,7 +72,7 @@ public sealed class RainController : Component
         Shader.SetGlobalTexture("_RippleNormal", RainRippleTex);
         Shader.SetGlobalTexture("_RainWave", RainWaveTex);
         if (!particleEmission.IsAlive()) return;
-        particleTransform = particleEmission!.Transform;
+        particleTransform = particleEmission.Transform;
         particleEmission.SceneObject.SetActive(true);
         var main = particleEmission.Main;
         main.SimulationSpeed = Lerp(RainParticleSimSpeed);
@@ -87,7 +87,7 @@ public sealed class RainController : Component
     protected override void OnUpdate()
     {
         if (!particleTransform.IsAlive() || !particleAttach.IsAlive()) return;
-        particleTransform!.Position = particleAttach!.Position;
+        particleTransform.Position = particleAttach.Position;
         particleTransform.Rotation = System.Numerics.Quaternion.Identity;
     }
 

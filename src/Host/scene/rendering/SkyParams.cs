@@ -80,7 +80,7 @@ public sealed partial class SkyParams : Component
             if (_skyMaterial.IsAlive()) GetSetPropertiesParams();
             foreach (var r in _cloudRenderers)
             {
-                if (r.IsAlive() && r!.SharedMaterial is { } m) GetSetCloudProperties(m);
+                if (r.IsAlive() && r.SharedMaterial is { } m) GetSetCloudProperties(m);
             }
             return;
         }
@@ -88,7 +88,7 @@ public sealed partial class SkyParams : Component
         {
             foreach (var r in _cloudRenderers)
             {
-                if (r.IsAlive() && r!.SharedMaterial is { } m) AutoSetCloudCommonProperties(m);
+                if (r.IsAlive() && r.SharedMaterial is { } m) AutoSetCloudCommonProperties(m);
             }
             return;
         }
@@ -98,14 +98,14 @@ public sealed partial class SkyParams : Component
         {
             m_SpherePoint.horizontalRotation = _sun_dir.X;
             m_SpherePoint.verticalRotation = _sun_dir.Y;
-            _sunLight!.Transform.Forward = -m_SpherePoint.GetWorldDirection();
+            _sunLight.Transform.Forward = -m_SpherePoint.GetWorldDirection();
             _sunLight.Color = _sun_color;
             _sunLight.Intensity = _sun_color_intensity;
             _sunLight.ShadowStrength = _sun_shadow_strength;
         }
         if (_moonTransform.IsAlive())
         {
-            var d = _moonTransform!.Transform.Position - Transform.Position;
+            var d = _moonTransform.Transform.Position - Transform.Position;
             _moon_dir = d.Length() > 0.00001f ? Vector3.Normalize(d) : Vector3.Zero;
         }
         if (RenderSettings.Skybox is { } sky)
@@ -116,7 +116,7 @@ public sealed partial class SkyParams : Component
         foreach (var r in _cloudRenderers)
         {
             if (!r.IsAlive()) continue;
-            r!.GetPropertyBlock(_block);
+            r.GetPropertyBlock(_block);
             SetCommonProperties(_block);
             SetCloudProperties(_block);
             r.SetPropertyBlock(_block);
@@ -128,7 +128,7 @@ public sealed partial class SkyParams : Component
     public void GetSetPropertiesParams()
     {
         if (!_skyMaterial.IsAlive()) return;
-        GetSetCommonProperties(_skyMaterial!);
-        GetSetSkySphereProperties(_skyMaterial!);
+        GetSetCommonProperties(_skyMaterial);
+        GetSetSkySphereProperties(_skyMaterial);
     }
 }

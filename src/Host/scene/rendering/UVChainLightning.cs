@@ -33,11 +33,11 @@ public sealed class UVChainLightning : Component
         if (Engine.Time.TimeScale == 0 || _elapsed < updateTime) return;
         _elapsed = 0;
         _points.Clear();
-        if (target.IsAlive()) _endPos = target!.Position + Vector3.UnitY * yOffset;
-        if (start.IsAlive()) _startPos = start!.Position + Vector3.UnitY * yOffset;
+        if (target.IsAlive()) _endPos = target.Position + Vector3.UnitY * yOffset;
+        if (start.IsAlive()) _startPos = start.Position + Vector3.UnitY * yOffset;
         if (capsule.IsAlive())
         {
-            capsule!.Direction = 2;
+            capsule.Direction = 2;
             capsule.Center = Vector3.Zero;
             var t = capsule.Transform;
             t.Position = (_startPos + _endPos) * 0.5f;
@@ -48,7 +48,7 @@ public sealed class UVChainLightning : Component
         Collect(_startPos, _endPos, displacement);
         _points.Add(_endPos);
         if (!_line.IsAlive()) return;
-        _line!.PositionCount = _points.Count;
+        _line.PositionCount = _points.Count;
         for (var i = 0; i < _points.Count; i++) _line.SetPosition(i, _points[i]);
     }
 

@@ -19,11 +19,11 @@ public sealed class TimelineExtraHelper : Component
     {
         if (Find(camStr) is { } cam && canvas.IsAlive())
         {
-            canvas!.WorldCamera = cam.SceneObject.GetComponent<Camera>();
+            canvas.WorldCamera = cam.SceneObject.GetComponent<Camera>();
             canvas.SortingOrder = camSortingOrder;
         }
-        if (maleGo.IsAlive()) maleGo!.SetActive(Find(maleStr) is not null);
-        if (femaleGo.IsAlive()) femaleGo!.SetActive(Find(femaleStr) is not null);
+        if (maleGo.IsAlive()) maleGo.SetActive(Find(maleStr) is not null);
+        if (femaleGo.IsAlive()) femaleGo.SetActive(Find(femaleStr) is not null);
     }
 
     private Transform? Find(string? path) => string.IsNullOrEmpty(path) ? null : Transform.Find(path);

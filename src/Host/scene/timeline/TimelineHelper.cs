@@ -38,7 +38,7 @@ public sealed class TimelineHelper : Component
             EngineLog.LogError("This Template has not recorded");
             return;
         }
-        if (director!.PlayOnAwake && !hasBind)
+        if (director.PlayOnAwake && !hasBind)
         {
             Rebind();
             hasBind = true;
@@ -47,7 +47,7 @@ public sealed class TimelineHelper : Component
 
     protected override void OnUpdate()
     {
-        if (!director.IsAlive() || !isPlaying || director!.State != PlayState.Paused) return;
+        if (!director.IsAlive() || !isPlaying || director.State != PlayState.Paused) return;
         isPlaying = false;
         callback?.Invoke();
     }
@@ -351,7 +351,7 @@ public sealed class TimelineHelper : Component
                 EngineLog.LogError($"{output.StreamName} has null {missing}");
                 continue;
             }
-            if (IsChild(Transform, bound!.Transform)) continue;
+            if (IsChild(Transform, bound.Transform)) continue;
             records.Add(new TimelineStruct
             {
                 orderTrack = number, orderExtra = -1, orderName = hasSameName ? FindOrderName(bound.Transform) : "", typeTrack = kind, objectName = bound.Name,
@@ -369,7 +369,7 @@ public sealed class TimelineHelper : Component
         {
             if (clips[i].Asset is not ControlPlayableAsset control) continue;
             var found = control.SourceGameObject.Resolve(graph.GetResolver());
-            if (!found.IsAlive() || IsChild(Transform, found!.Transform)) continue;
+            if (!found.IsAlive() || IsChild(Transform, found.Transform)) continue;
             records.Add(new TimelineStruct
             {
                 orderTrack = number, orderExtra = i + 1, orderName = hasSameName ? FindOrderName(found.Transform) : "", typeTrack = TrackType.ControlTrack,

@@ -22,7 +22,7 @@ public static class ZVCComponentFactory
         get
         {
             if (!autoSceneObject.IsAlive()) autoSceneObject = new SceneObject(SceneObjectName);
-            return autoSceneObject!;
+            return autoSceneObject;
         }
     }
 

@@ -24,7 +24,7 @@ public sealed class ZVCHttpRequest : Component
         get
         {
             if (!_instance.IsAlive()) _instance = new SceneObject(SceneObjectName).AddComponent<ZVCHttpRequest>();
-            return _instance!;
+            return _instance;
         }
     }
 

@@ -62,7 +62,7 @@ public class ZvSafeArea : Component
         foreach (var f in FullScreenPanel)
         {
             if (!f.IsAlive()) continue;
-            f!.AnchorMin = min;
+            f.AnchorMin = min;
             f.AnchorMax = max;
         }
     }

@@ -101,8 +101,8 @@ public class ZvAnimationCommonTrigger : Component, IPointerClickHandler, IPointe
         {
             var animation = item.animation;
             if (!animation.IsAlive()) continue;
-            var clip = item.targetClip ?? animation!.Clip;
-            if (clip is null || animation![clip.Name] is not { } clipState) continue;
+            var clip = item.targetClip ?? animation.Clip;
+            if (clip is null || animation[clip.Name] is not { } clipState) continue;
             clipState.Speed = useTimeScale ? speed : Time.TimeScale == 0 ? 0 : speed / Time.TimeScale;
             var name = clip.Name;
             if (item.delay > 0) AddTimer(type, Defer.Seconds(DelayAt(item.delay, speed), () => PlayClip(animation, name), useTimeScale));
@@ -131,11 +131,11 @@ public class ZvAnimationCommonTrigger : Component, IPointerClickHandler, IPointe
         ArgumentNullException.ThrowIfNull(entry);
         foreach (var item in entry.zvTotalCommanderList)
         {
-            if (item.zvTotalCommander.IsAlive()) item.zvTotalCommander!.ResetAll();
+            if (item.zvTotalCommander.IsAlive()) item.zvTotalCommander.ResetAll();
         }
         foreach (var item in entry.engineAnimationList)
         {
-            if (item.animation.IsAlive()) PoseClips(item.animation!, 0f);
+            if (item.animation.IsAlive()) PoseClips(item.animation, 0f);
         }
         StopOneTriggerFx(entry);
     }
@@ -147,11 +147,11 @@ public class ZvAnimationCommonTrigger : Component, IPointerClickHandler, IPointe
         StopOneTriggerFx(entry);
         foreach (var item in entry.zvTotalCommanderList)
         {
-            if (item.zvTotalCommander.IsAlive()) item.zvTotalCommander!.FinishAll();
+            if (item.zvTotalCommander.IsAlive()) item.zvTotalCommander.FinishAll();
         }
         foreach (var item in entry.engineAnimationList)
         {
-            if (item.animation.IsAlive()) PoseClips(item.animation!, 1f);
+            if (item.animation.IsAlive()) PoseClips(item.animation, 1f);
         }
     }
 
@@ -164,18 +164,18 @@ public class ZvAnimationCommonTrigger : Component, IPointerClickHandler, IPointe
             if (entry.triggerType != triggerType) continue;
             foreach (var item in entry.zvTotalCommanderList)
             {
-                if (item.zvTotalCommander.IsAlive()) length = MathF.Max(length, item.delay + item.zvTotalCommander!.GetAnimationLength());
+                if (item.zvTotalCommander.IsAlive()) length = MathF.Max(length, item.delay + item.zvTotalCommander.GetAnimationLength());
             }
             foreach (var item in entry.engineAnimationList)
             {
                 if (!item.animation.IsAlive()) continue;
-                var clip = item.targetClip ?? item.animation!.Clip;
+                var clip = item.targetClip ?? item.animation.Clip;
                 if (clip is not null) length = MathF.Max(length, item.delay + clip.Length);
             }
             foreach (var item in entry.fxObjectList)
             {
                 if (!item.fxObject.IsAlive()) continue;
-                foreach (var animation in item.fxObject!.GetComponentsInChildren<Animation>())
+                foreach (var animation in item.fxObject.GetComponentsInChildren<Animation>())
                 {
                     if (animation.Clip is { } clip) length = MathF.Max(length, item.delay + clip.Length);
                 }
@@ -192,7 +192,7 @@ public class ZvAnimationCommonTrigger : Component, IPointerClickHandler, IPointe
             if (entry.triggerType != triggerType) continue;
             foreach (var item in entry.zvTotalCommanderList)
             {
-                if (item.zvTotalCommander.IsAlive()) item.zvTotalCommander!.SetChildrenParam(paramDict);
+                if (item.zvTotalCommander.IsAlive()) item.zvTotalCommander.SetChildrenParam(paramDict);
             }
         }
     }
@@ -203,8 +203,8 @@ public class ZvAnimationCommonTrigger : Component, IPointerClickHandler, IPointe
         foreach (var item in InitStateItemList)
         {
             if (!item.zvTotalCommander.IsAlive()) continue;
-            if (item.BeginOrEndEnum == InitBeginOrEndEnum.End) item.zvTotalCommander!.FinishAll();
-            else item.zvTotalCommander!.ResetAll();
+            if (item.BeginOrEndEnum == InitBeginOrEndEnum.End) item.zvTotalCommander.FinishAll();
+            else item.zvTotalCommander.ResetAll();
         }
     }
 
@@ -253,7 +253,7 @@ public class ZvAnimationCommonTrigger : Component, IPointerClickHandler, IPointe
             foreach (var item in entry.zvTotalCommanderList)
             {
                 var group = item.zvTotalCommander;
-                if (!group.IsAlive() || group!.Transform.Parent is not null) continue;
+                if (!group.IsAlive() || group.Transform.Parent is not null) continue;
                 var copy = EngineObject.Instantiate(group, Transform, true);
                 copy.SceneObject.Name = group.SceneObject.Name;
                 copy.target = SceneObject;
@@ -264,7 +264,7 @@ public class ZvAnimationCommonTrigger : Component, IPointerClickHandler, IPointe
             foreach (var item in entry.fxObjectList)
             {
                 if (!item.fxObject.IsAlive()) continue;
-                if (item.fxObject!.Transform.Parent is null) item.fxObject = CopyFxTemplate(item.fxObject, item.fxLayer);
+                if (item.fxObject.Transform.Parent is null) item.fxObject = CopyFxTemplate(item.fxObject, item.fxLayer);
                 var fx = item.fxObject;
                 if (fx.GetComponent<UIParticle>() is null)
                 {
@@ -311,22 +311,22 @@ public class ZvAnimationCommonTrigger : Component, IPointerClickHandler, IPointe
     {
         var group = item.zvTotalCommander;
         if (!group.IsAlive()) return;
-        if (ForceZvAnimTargetSelf) group!.Target = SceneObject;
-        group!.PlaySpeed = entry.playSpeed;
+        if (ForceZvAnimTargetSelf) group.Target = SceneObject;
+        group.PlaySpeed = entry.playSpeed;
         group.UseTimeScale = entry.useTimeScale;
         group.PlayAll();
     }
 
     private static void PlayClip(Animation? animation, string clipName)
     {
-        if (animation.IsAlive()) animation!.Play(clipName, PlayMode.StopAll);
+        if (animation.IsAlive()) animation.Play(clipName, PlayMode.StopAll);
     }
 
     internal void StartFx(ZvAnimTrigger entry, ZvAnimTrigger_FxObject item)
     {
         var fx = item.fxObject;
         if (!fx.IsAlive()) return;
-        foreach (var animation in fx!.GetComponentsInChildren<Animation>())
+        foreach (var animation in fx.GetComponentsInChildren<Animation>())
         {
             if (animation.Clip is not { } clip || animation[clip.Name] is not { } clipState) continue;
             if (!_fxClipBaseSpeeds.TryGetValue(clipState, out var baseSpeed))
@@ -358,7 +358,7 @@ public class ZvAnimationCommonTrigger : Component, IPointerClickHandler, IPointe
         if (!initedTypesSet.Contains(entry.triggerType)) return;
         foreach (var item in entry.fxObjectList)
         {
-            if (item.fxObject.IsAlive()) item.fxObject!.SetActive(false);
+            if (item.fxObject.IsAlive()) item.fxObject.SetActive(false);
         }
     }
 

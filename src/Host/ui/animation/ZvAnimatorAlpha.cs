@@ -36,7 +36,7 @@ public class ZvAnimatorAlpha : ZvAnimator
     private CanvasGroup Group()
     {
         var t = Target;
-        if (!m_CanvasGroup.IsAlive() || m_CanvasGroup!.SceneObject != t) m_CanvasGroup = t.GetAndAddComponent<CanvasGroup>();
+        if (!m_CanvasGroup.IsAlive() || m_CanvasGroup.SceneObject != t) m_CanvasGroup = t.GetAndAddComponent<CanvasGroup>();
         return m_CanvasGroup;
     }
 }

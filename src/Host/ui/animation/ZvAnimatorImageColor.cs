@@ -21,7 +21,7 @@ public class ZvAnimatorImageColor : ZvAnimator
     protected override void Interpolate(float[] args)
     {
         var t = Target;
-        if (!m_ZvImage.IsAlive() || m_ZvImage!.SceneObject != t) m_ZvImage = t.GetComponent<ZvImage>();
+        if (!m_ZvImage.IsAlive() || m_ZvImage.SceneObject != t) m_ZvImage = t.GetComponent<ZvImage>();
         if (m_ZvImage is not null) m_ZvImage.Color = ColorGradient.Evaluate(args[0]);
     }
 }

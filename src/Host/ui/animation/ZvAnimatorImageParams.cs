@@ -62,7 +62,7 @@ public class ZvAnimatorImageParams : Component
     {
         var m = _Image_Material;
         if (!m.IsAlive()) return;
-        m!.SetColor(_ColorID, _Color);
+        m.SetColor(_ColorID, _Color);
         m.SetFloat(_MeltID, _Melt);
         m.SetFloat(_MeltScaleID, _MeltScale);
         m.SetVector(_MainUVID, _MainUV);

@@ -65,7 +65,7 @@ public abstract class ZvAnimatorMaterialBase : ZvAnimator
     protected abstract void MaterialInterpolate(float[] args);
 
     /// <summary>The shared copy to write into; null while there is none.</summary>
-    protected Material? InstanceMaterial => flag.IsAlive() && flag!.instanceMaterial.IsAlive() ? flag.instanceMaterial : null;
+    protected Material? InstanceMaterial => flag.IsAlive() && flag.instanceMaterial.IsAlive() ? flag.instanceMaterial : null;
 
     protected override void OnDestroy()
     {

@@ -21,7 +21,7 @@ public class ZvAnimatorMaterialFlag : Component
     public void SetInstanceMaterial(Material material)
     {
         instanceMaterial = material;
-        if (graphic.IsAlive()) graphic!.Material = material;
+        if (graphic.IsAlive()) graphic.Material = material;
     }
 
     protected override void OnDestroy()

@@ -207,7 +207,7 @@ public class LoopingScrollRect : Component, IBeginDragHandler, IEndDragHandler
     {
         if (isUpdate)
         {
-            if (scrollRect.IsAlive()) scrollRect!.Velocity = oldVelocity;
+            if (scrollRect.IsAlive()) scrollRect.Velocity = oldVelocity;
             isUpdate = false;
         }
         if (itemList is null || itemList.Length < 2 || contentRectTransform is not { } content) return;
@@ -218,7 +218,7 @@ public class LoopingScrollRect : Component, IBeginDragHandler, IEndDragHandler
 
     protected override void OnDestroy() => LuaEnv.Release(ref onCellCreated);
 
-    private float Spacing => horizontalLayoutGroup.IsAlive() ? horizontalLayoutGroup!.Spacing : 0f;
+    private float Spacing => horizontalLayoutGroup.IsAlive() ? horizontalLayoutGroup.Spacing : 0f;
 
     /// <summary>The position nearest to the content's, taken into the loop; the first of equally near ones, 0 with none.</summary>
     private float closest_target_x
@@ -243,7 +243,7 @@ public class LoopingScrollRect : Component, IBeginDragHandler, IEndDragHandler
 
     private void Jump(RectTransform content, Vector3 by)
     {
-        oldVelocity = scrollRect.IsAlive() ? scrollRect!.Velocity : Vector2.Zero;
+        oldVelocity = scrollRect.IsAlive() ? scrollRect.Velocity : Vector2.Zero;
         isUpdate = true;
         content.AnchoredPosition += new Vector2(by.X, by.Y);
         CalculateNextIndex();

@@ -51,7 +51,7 @@ public class ZvToggle : Toggle
         if (objects is null) return;
         foreach (var obj in objects)
         {
-            if (obj.IsAlive()) obj!.SetActive(active);
+            if (obj.IsAlive()) obj.SetActive(active);
         }
     }
 }

@@ -51,7 +51,7 @@ public class ParticleController : Component
             child.SetActive(false);
             if (destroyOldParticles) EngineObject.Destroy(child);
         }
-        instance!.Transform.SetParent(t, false);
+        instance.Transform.SetParent(t, false);
         instance.Transform.LocalPosition = Vector3.Zero;
         RefreshParticles(instance);
     }
@@ -60,7 +60,7 @@ public class ParticleController : Component
     public void SetParticleSystemTemplate(SceneObject? template)
     {
         if (!template.IsAlive()) return;
-        SetParticleSystemInstance(EngineObject.Instantiate(template!), true);
+        SetParticleSystemInstance(EngineObject.Instantiate(template), true);
     }
 
     public void RefreshParticles() => RefreshParticles(SceneObject);
@@ -72,7 +72,7 @@ public class ParticleController : Component
     public void RefreshParticles(SceneObject? root)
     {
         if (!root.IsAlive()) return;
-        particles = new List<ParticleSystem>(root!.GetComponentsInChildren<ParticleSystem>());
+        particles = new List<ParticleSystem>(root.GetComponentsInChildren<ParticleSystem>());
         foreach (var system in particles)
         {
             var sheet = system.TextureSheetAnimation;

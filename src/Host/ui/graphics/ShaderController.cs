@@ -22,14 +22,14 @@ public class ShaderController : Component
 
     protected override void OnUpdate()
     {
-        if (instanceMat.IsAlive()) OnUpdateShader(instanceMat!);
+        if (instanceMat.IsAlive()) OnUpdateShader(instanceMat);
     }
 
     private void TakeMaterial()
     {
         graphic = GetComponent<Graphic>();
         if (instanceMat is not null || !graphic.IsAlive()) return;
-        var material = graphic!.Material;
+        var material = graphic.Material;
         if (!material.IsAlive()) return;
         instanceMat = EngineObject.Instantiate(material);
         graphic.Material = instanceMat;

@@ -78,7 +78,7 @@ public class ZvTopTouchWithPos : Graphic
         inner_trans = trans;
         radius = -1;
         detected = true;
-        if (trans.IsAlive()) (inner_lb, inner_rt) = Corners(trans!);
+        if (trans.IsAlive()) (inner_lb, inner_rt) = Corners(trans);
         if (RectTransform is { } own) (outer_lb, outer_rt) = Corners(own);
         SetVerticesDirty();
     }
@@ -116,7 +116,7 @@ public class ZvTopTouchWithPos : Graphic
         if (!blockRaycast) return false;
         blockRaycast = onClickMask is not null;
         if (!blockRaycast) return false;
-        if (inner_trans.IsAlive() && inner_trans!.SceneObject.ActiveInHierarchy)
+        if (inner_trans.IsAlive() && inner_trans.SceneObject.ActiveInHierarchy)
             return hit && !RectTransformUtility.RectangleContainsScreenPoint(inner_trans, sp, eventCamera);
         if (radius <= 0) return hit;
         return hit && (sp - touchPos).LengthSquared() > radius * radius;

@@ -33,7 +33,7 @@ public class LuaUIBase : Component
         /// </summary>
         public Type CompType
         {
-            get => m_CompType ??= component.IsAlive() ? component!.GetType() : typeof(RectTransform);
+            get => m_CompType ??= component.IsAlive() ? component.GetType() : typeof(RectTransform);
             set => m_CompType = value;
         }
     }

@@ -48,7 +48,7 @@ public abstract class BaseUIMaterialPropUpdater : Component
         {
             foreach (var graphic in graphs)
             {
-                if (graphic.IsAlive()) UpdateMaterial(graphic!.MaterialForRendering);
+                if (graphic.IsAlive()) UpdateMaterial(graphic.MaterialForRendering);
             }
         }
         if (renderers is null) return;
@@ -56,7 +56,7 @@ public abstract class BaseUIMaterialPropUpdater : Component
         {
             if (!renderer.IsAlive()) continue;
             rendererBlock.Clear();
-            renderer!.GetPropertyBlock(rendererBlock);
+            renderer.GetPropertyBlock(rendererBlock);
             UpdateBlock(rendererBlock);
             renderer.SetPropertyBlock(rendererBlock);
         }
@@ -86,15 +86,15 @@ public abstract class BaseUIMaterialPropUpdater : Component
         if (graphs is null) return;
         if (saved == 0)
         {
-            foreach (var g in graphs) graphSharedMaterialList.Add(g.IsAlive() ? g!.Material : null);
+            foreach (var g in graphs) graphSharedMaterialList.Add(g.IsAlive() ? g.Material : null);
         }
         for (var k = 0; k < graphs.Length; k++)
         {
             var g = graphs[k];
             if (!g.IsAlive()) continue;
             // A template whose graphics grew after its materials were saved: the graphic's own material is the source.
-            var source = k < graphSharedMaterialList.Count && graphSharedMaterialList[k].IsAlive() ? graphSharedMaterialList[k]! : g!.Material;
-            if (!source.IsAlive() || g!.Material.Name.Contains(CloneMark, StringComparison.Ordinal)) continue;
+            var source = k < graphSharedMaterialList.Count && graphSharedMaterialList[k].IsAlive() ? graphSharedMaterialList[k] : g.Material;
+            if (!source.IsAlive() || g.Material.Name.Contains(CloneMark, StringComparison.Ordinal)) continue;
             g.Material = Instantiate(source);
         }
     }

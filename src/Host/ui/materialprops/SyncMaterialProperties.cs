@@ -25,11 +25,11 @@ public class SyncMaterialProperties : Component
             return;
         }
         block ??= new MaterialPropertyBlock();
-        render!.GetPropertyBlock(block);
+        render.GetPropertyBlock(block);
         if (otherRenderers is null) return;
         foreach (var other in otherRenderers)
         {
-            if (other.IsAlive()) other!.SetPropertyBlock(block);
+            if (other.IsAlive()) other.SetPropertyBlock(block);
         }
     }
 

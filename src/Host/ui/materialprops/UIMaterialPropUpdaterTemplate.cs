@@ -13,13 +13,13 @@ public class UIMaterialPropUpdaterTemplate : BaseUIMaterialPropUpdater
     public override void ReadFirstMaterial(Material? mat)
     {
         if (!mat.IsAlive()) return;
-        color = mat!.Color;
+        color = mat.Color;
     }
 
     public override void UpdateMaterial(Material? mat)
     {
         if (!mat.IsAlive()) return;
-        mat!.SetColor(ColorProperty, color);
+        mat.SetColor(ColorProperty, color);
     }
 
     public override void UpdateBlock(MaterialPropertyBlock? block) => block?.SetColor(ColorProperty, color);

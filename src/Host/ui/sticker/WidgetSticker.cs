@@ -57,7 +57,7 @@ public class WidgetSticker : Component
             Log.Error("WidgetSticker followTarget is null");
             return null;
         }
-        var sticker = Attach(rectTransform!, uiCamera, offsetX, offsetY, offsetZ, targetIsUI);
+        var sticker = Attach(rectTransform, uiCamera, offsetX, offsetY, offsetZ, targetIsUI);
         if (sticker is null) return null;
         sticker.targetTransform = target;
         sticker.followStyle = FollowStyle.FollowTarget;
@@ -73,7 +73,7 @@ public class WidgetSticker : Component
             Log.Error("WidgetSticker rectTransform is null");
             return null;
         }
-        var sticker = Attach(rectTransform!, uiCamera, offsetX, offsetY, offsetZ, targetIsUI);
+        var sticker = Attach(rectTransform, uiCamera, offsetX, offsetY, offsetZ, targetIsUI);
         if (sticker is null) return null;
         sticker.followPosition = new Vector3(worldPosX, worldPosY, worldPosZ);
         sticker.followStyle = FollowStyle.FollowPosition;
@@ -97,7 +97,7 @@ public class WidgetSticker : Component
         if (Find(rectTransform) is { } sticker) DestroyImmediate(sticker);
     }
 
-    private static WidgetSticker? Find(RectTransform? rectTransform) => rectTransform.IsAlive() ? rectTransform!.SceneObject.GetComponent<WidgetSticker>() : null;
+    private static WidgetSticker? Find(RectTransform? rectTransform) => rectTransform.IsAlive() ? rectTransform.SceneObject.GetComponent<WidgetSticker>() : null;
 
     private static WidgetSticker? Attach(RectTransform rectTransform, Camera? uiCamera, float offsetX, float offsetY, float offsetZ, bool targetIsUI)
     {
@@ -122,18 +122,18 @@ public class WidgetSticker : Component
     public void UpdatePosition()
     {
         if (!mainCamera.IsAlive()) mainCamera = Camera.Main;
-        if (!rectTransform.IsAlive() || !uiCamera.IsAlive() || !mainCamera.IsAlive() || !mainCamera!.Enabled || !parentRecTransform.IsAlive()) return;
+        if (!rectTransform.IsAlive() || !uiCamera.IsAlive() || !mainCamera.IsAlive() || !mainCamera.Enabled || !parentRecTransform.IsAlive()) return;
         if (followStyle == FollowStyle.FollowTarget && !targetTransform.IsAlive()) return;
         var world = (followStyle == FollowStyle.FollowPosition ? followPosition : targetTransform!.Position) + offset;
-        var screen = (targetIsUI ? uiCamera! : mainCamera).WorldToScreenPoint(world);
+        var screen = (targetIsUI ? uiCamera : mainCamera).WorldToScreenPoint(world);
         var near = visiableDistance <= 0 || Vector3.Distance(world, mainCamera.Transform.Position) <= visiableDistance;
         var scale = 0f;
         if (near && screen.Z >= 0)
         {
             scale = 1f;
-            if (RectTransformUtility.ScreenPointToLocalPointInRectangle(parentRecTransform!, new Vector2(screen.X, screen.Y), uiCamera, out outPos))
-                rectTransform!.SetAnchoredPosition(outPos.X, outPos.Y);
+            if (RectTransformUtility.ScreenPointToLocalPointInRectangle(parentRecTransform, new Vector2(screen.X, screen.Y), uiCamera, out outPos))
+                rectTransform.SetAnchoredPosition(outPos.X, outPos.Y);
         }
-        rectTransform!.SetLocalScale(scale, scale, scale);
+        rectTransform.SetLocalScale(scale, scale, scale);
     }
 }

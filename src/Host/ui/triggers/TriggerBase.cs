@@ -36,7 +36,7 @@ public class TriggerBase : Component
                 mSelectable = button;
             }
         }
-        if (mSelectable!.TargetGraphic is not { } graphic) return;
+        if (mSelectable.TargetGraphic is not { } graphic) return;
         if (graphic.GetType() != typeof(Image))
         {
             EngineLog.Log("Only ImageType Can SetAlphaCheckEnable");

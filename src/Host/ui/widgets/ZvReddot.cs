@@ -18,7 +18,7 @@ public class ZvReddot : ZvImage
     protected override void OnWake()
     {
         base.OnWake();
-        if (txtComp.IsAlive()) txtComp!.SceneObject.SetActive(showCount);
+        if (txtComp.IsAlive()) txtComp.SceneObject.SetActive(showCount);
     }
 
     /// <summary>Shows the badge for a count above 0 (the label then reads 1 to 99, or "..."), hides it otherwise.</summary>
@@ -30,6 +30,6 @@ public class ZvReddot : ZvImage
             return;
         }
         SceneObject.SetActive(true);
-        if (showCount && txtComp.IsAlive()) txtComp!.text = count >= 100 ? "..." : count.ToString(CultureInfo.InvariantCulture);
+        if (showCount && txtComp.IsAlive()) txtComp.text = count >= 100 ? "..." : count.ToString(CultureInfo.InvariantCulture);
     }
 }

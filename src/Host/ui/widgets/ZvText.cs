@@ -40,7 +40,7 @@ public class ZvText : Text
     public void UpdateI18N(string id) => TranslateKey = id;
 
     /// <summary>Whether the font is the engine's built-in one.</summary>
-    public bool IsUseEngineDefaultFont => Font.IsAlive() && Font!.Name == Engine.Assets.Font.BuiltinName;
+    public bool IsUseEngineDefaultFont => Font.IsAlive() && Font.Name == Engine.Assets.Font.BuiltinName;
 
     /// <summary>Loads the font at <paramref name="path"/> and applies it when it arrives; nothing for an empty or the current path.</summary>
     public void UpdateFont(string path)

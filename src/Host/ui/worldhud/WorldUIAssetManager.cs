@@ -40,9 +40,9 @@ public class WorldUIAssetManager : Component
     public OverrideMaterial? GetOrCreateOverrideMaterial(Font? font, Texture2D? atlasTex)
     {
         if (!font.IsAlive()) font = defaultFont;
-        if (!atlasTex.IsAlive()) atlasTex = defaultSpriteTexture.IsAlive() ? defaultSpriteTexture!.Texture : null;
+        if (!atlasTex.IsAlive()) atlasTex = defaultSpriteTexture.IsAlive() ? defaultSpriteTexture.Texture : null;
         if (!font.IsAlive() || !atlasTex.IsAlive()) return null;
-        var key = new MaterialKey(font!, atlasTex!);
+        var key = new MaterialKey(font, atlasTex);
         m_OverrideMaterials ??= new Dictionary<MaterialKey, OverrideMaterial>();
         if (m_OverrideMaterials.TryGetValue(key, out var shared))
         {
@@ -54,8 +54,8 @@ public class WorldUIAssetManager : Component
             Log.Error("WorldUIAssetManager Shader is Null");
             return null;
         }
-        var material = new Material(worldUIShader!);
-        material.SetTexture(Shader.MainTextureProperty, font!.Material.GetTexture(Shader.MainTextureProperty));
+        var material = new Material(worldUIShader);
+        material.SetTexture(Shader.MainTextureProperty, font.Material.GetTexture(Shader.MainTextureProperty));
         material.SetTexture(HudProgram.AtlasProperty, atlasTex);
         shared = new OverrideMaterial { key = key, material = material, refCount = 1 };
         m_OverrideMaterials[key] = shared;
@@ -75,7 +75,7 @@ public class WorldUIAssetManager : Component
         else
             overrideMaterial.refCount--;
         if (overrideMaterial.refCount > 0) return;
-        if (overrideMaterial.material.IsAlive()) Destroy(overrideMaterial.material!);
+        if (overrideMaterial.material.IsAlive()) Destroy(overrideMaterial.material);
         overrideMaterial.material = null;
         // Only this very record: the key may already hold a newer material made after an unpaired release.
         if (m_OverrideMaterials is not null && m_OverrideMaterials.TryGetValue(overrideMaterial.key, out var entry) && ReferenceEquals(entry, overrideMaterial))

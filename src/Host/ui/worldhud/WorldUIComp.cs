@@ -108,7 +108,7 @@ public class WorldUIComp : Component
         // The shader reads the steps' scales from here.
         Shader.SetGlobalFloatArray(HudProgram.ScalesGlobal, HUDScales);
         if (!m_Camera.IsAlive()) return;
-        var cameraTransform = m_Camera!.Transform;
+        var cameraTransform = m_Camera.Transform;
         var scale = GetScale(scaleIndex);
         if (handleInShader)
         {
@@ -135,7 +135,7 @@ public class WorldUIComp : Component
 
     private void UpdateFollowPosition()
     {
-        if (m_FollowTarget.IsAlive()) Transform.Position = m_FollowTarget!.Position + m_FollowOffset;
+        if (m_FollowTarget.IsAlive()) Transform.Position = m_FollowTarget.Position + m_FollowOffset;
         else if (m_UsePosition) Transform.Position = m_FollowPosition;
         var position = Transform.Position;
         if (Vector3.DistanceSquared(position, m_LastUpdatePosition) < RebuildDistanceSquared) return;

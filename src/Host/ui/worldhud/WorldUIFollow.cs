@@ -39,12 +39,12 @@ public class WorldUIFollow : Component
 
     protected override void OnUpdate()
     {
-        if (m_Camera.IsAlive()) Transform.Rotation = m_Camera!.Transform.Rotation;
+        if (m_Camera.IsAlive()) Transform.Rotation = m_Camera.Transform.Rotation;
     }
 
     protected override void OnLateUpdate()
     {
-        if (m_FollowTarget.IsAlive()) Transform.Position = m_FollowTarget!.Position + m_FollowOffset;
+        if (m_FollowTarget.IsAlive()) Transform.Position = m_FollowTarget.Position + m_FollowOffset;
         else if (m_UsePosition) Transform.Position = m_FollowPosition;
     }
 }

@@ -30,10 +30,10 @@ public class WorldUIImage : ZvImage
             {
                 var manager = WorldUIAssetManager.Instance;
                 if (!manager.IsAlive()) return base.MaterialForRendering;
-                m_OverrideMaterial = manager!.GetOrCreateOverrideMaterial(batchText.IsAlive() ? batchText!.Font : null, texture);
+                m_OverrideMaterial = manager.GetOrCreateOverrideMaterial(batchText.IsAlive() ? batchText.Font : null, texture);
                 if (m_OverrideMaterial is null) return base.MaterialForRendering;
             }
-            return m_OverrideMaterial.material.IsAlive() ? m_OverrideMaterial.material! : base.MaterialForRendering;
+            return m_OverrideMaterial.material.IsAlive() ? m_OverrideMaterial.material : base.MaterialForRendering;
         }
     }
 
@@ -62,6 +62,6 @@ public class WorldUIImage : ZvImage
         var shared = m_OverrideMaterial;
         m_OverrideMaterial = null;
         var manager = WorldUIAssetManager.Instance;
-        if (shared is not null && manager.IsAlive()) manager!.ReleaseOverrideMaterial(shared);
+        if (shared is not null && manager.IsAlive()) manager.ReleaseOverrideMaterial(shared);
     }
 }

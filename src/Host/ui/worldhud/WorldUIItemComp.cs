@@ -49,7 +49,7 @@ public class WorldUIItemComp : Component, IMeshModifier
     public void ModifyMesh(VertexHelper vh)
     {
         if (!root.IsAlive()) return;
-        var position = root!.Transform.Position;
+        var position = root.Transform.Position;
         var step = root.handleInShader && m_HandleInShader ? scaleIndex : 0;
         vh.SetAllUv1(new Vector4(position, step));
         vh.SetAllUv2(new Vector4(isImage ? 1 : 0, 0, 0, 0));
@@ -58,7 +58,7 @@ public class WorldUIItemComp : Component, IMeshModifier
     /// <summary>Turns (world Euler angles) and scales the graphic's transform, only when the root works in the shader and this graphic takes pointer events.</summary>
     public void UpdateScaleAndRotation(Vector3 eulerAngles, float scale)
     {
-        if (!root.IsAlive() || !root!.handleInShader || !m_NeedUpdateScaleAndRotation) return;
+        if (!root.IsAlive() || !root.handleInShader || !m_NeedUpdateScaleAndRotation) return;
         Transform.EulerAngles = eulerAngles;
         Transform.LocalScale = m_OriginScale * (additionalScale * scale);
     }

@@ -28,12 +28,12 @@ public class WorldUIText : ZvText
         get
         {
             if (!Application.IsPlaying || !Font.IsAlive()) return base.MaterialForRendering;
-            var texture = batchImage.IsAlive() ? batchImage!.Sprite?.Texture : null;
+            var texture = batchImage.IsAlive() ? batchImage.Sprite?.Texture : null;
             if (m_OverrideMaterial is not null && ReferenceEquals(texture, m_LastBatchImageTex))
-                return m_OverrideMaterial.material.IsAlive() ? m_OverrideMaterial.material! : base.MaterialForRendering;
+                return m_OverrideMaterial.material.IsAlive() ? m_OverrideMaterial.material : base.MaterialForRendering;
             Release();
             var manager = WorldUIAssetManager.Instance;
-            m_OverrideMaterial = manager.IsAlive() ? manager!.GetOrCreateOverrideMaterial(Font, texture) : null;
+            m_OverrideMaterial = manager.IsAlive() ? manager.GetOrCreateOverrideMaterial(Font, texture) : null;
             m_LastBatchImageTex = texture;
             return m_OverrideMaterial?.material is { } material && material.IsAlive() ? material : base.MaterialForRendering;
         }
@@ -50,6 +50,6 @@ public class WorldUIText : ZvText
         var shared = m_OverrideMaterial;
         m_OverrideMaterial = null;
         var manager = WorldUIAssetManager.Instance;
-        if (shared is not null && manager.IsAlive()) manager!.ReleaseOverrideMaterial(shared);
+        if (shared is not null && manager.IsAlive()) manager.ReleaseOverrideMaterial(shared);
     }
 }

@@ -204,7 +204,7 @@ public class MoveLineDecal : Component, IBecameVisibleHandler
 
     private void Apply()
     {
-        if (m_Render.IsAlive() && m_MatProperyBlock is not null) m_Render!.SetPropertyBlock(m_MatProperyBlock);
+        if (m_Render.IsAlive() && m_MatProperyBlock is not null) m_Render.SetPropertyBlock(m_MatProperyBlock);
     }
 
     internal static void ResetForTests()

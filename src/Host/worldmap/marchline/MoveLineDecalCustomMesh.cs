@@ -289,7 +289,7 @@ public class MoveLineDecalCustomMesh : Component
         }
         if (verts_for_mesh.Length != vertexDatas.Count || !mesh.IsAlive()) return;
         for (var i = 0; i < vertexDatas.Count; i++) vertexDatas[i].SetSrcValueWithMyValue(ref verts_for_mesh[i]);
-        mesh!.SetVertices(verts_for_mesh);
+        mesh.SetVertices(verts_for_mesh);
         mesh.RecalculateBounds();
     }
 
@@ -361,7 +361,7 @@ public class MoveLineDecalCustomMesh : Component
 
     private void Apply()
     {
-        if (m_Render.IsAlive() && m_MatProperyBlock is not null) m_Render!.SetPropertyBlock(m_MatProperyBlock);
+        if (m_Render.IsAlive() && m_MatProperyBlock is not null) m_Render.SetPropertyBlock(m_MatProperyBlock);
     }
 
     internal static void ResetForTests()

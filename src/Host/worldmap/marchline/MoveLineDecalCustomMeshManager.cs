@@ -16,7 +16,7 @@ public class MoveLineDecalCustomMeshManager : Component
     {
         get
         {
-            if (m_Instance.IsAlive()) return m_Instance!;
+            if (m_Instance.IsAlive()) return m_Instance;
             var obj = new SceneObject("MoveLineManager");
             LuaUtils.DontDestroyOnLoad(obj);
             m_Instance = obj.AddComponent<MoveLineDecalCustomMeshManager>();

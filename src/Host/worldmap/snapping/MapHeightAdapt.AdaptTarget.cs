@@ -38,7 +38,7 @@ public partial class MapHeightAdapt
         {
             if (type == TargetType.Transform && target.IsAlive())
             {
-                var p = target!.Position;
+                var p = target.Position;
                 target.Position = new Vector3(p.X, point.Y + offsetY, p.Z);
             }
             successCallback?.Invoke(point.Y);

@@ -44,7 +44,7 @@ public partial class MapHeightAdapt : Component
     {
         get
         {
-            if (m_Instance.IsAlive()) return m_Instance!;
+            if (m_Instance.IsAlive()) return m_Instance;
             var obj = new SceneObject("MapHeightAdapt");
             LuaUtils.DontDestroyOnLoad(obj);
             m_Instance = obj.AddComponent<MapHeightAdapt>();

@@ -17,7 +17,7 @@ public static class Texture2DEx
     /// <summary>The fill material, made once.</summary>
     /// <exception cref="InvalidOperationException">The shader is not registered.</exception>
     public static Material GetFillTextureMaterial()
-        => fillTextureMat.IsAlive() ? fillTextureMat! : fillTextureMat = new Material(Shader.Find(FillTextureShaderName)
+        => fillTextureMat.IsAlive() ? fillTextureMat : fillTextureMat = new Material(Shader.Find(FillTextureShaderName)
                                                                                       ?? throw new InvalidOperationException($"no shader '{FillTextureShaderName}'"));
 
     /// <summary>

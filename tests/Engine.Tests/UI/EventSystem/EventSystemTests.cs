@@ -169,7 +169,7 @@ public sealed class EventSystemTests : EventSystemTest
     [Fact]
     public void Only_the_first_enabled_event_system_sends_events()
     {
-        var second = new SceneObject("Second", typeof(EventSystem)).GetComponent<EventSystem>()!;
+        var second = new SceneObject("Second", typeof(EventSystem)).GetComponent<EventSystem>();
         Record(Box("btn", 0, 0, 50, 50));
         Pointer.Click(10, 10);
         Assert.Same(Events, EventSystem.Current);

@@ -32,7 +32,7 @@ public sealed class ImageTests : UITest
         var atlas = new Texture2D(64, 32);
         image.Sprite = new Sprite(atlas, new Rect(16, 8, 32, 16), new Vector2(0.5f, 0.5f));
         Frames(1);
-        var r = image.CanvasRenderer!;
+        var r = image.CanvasRenderer;
         Assert.Same(atlas, r.Texture);
         Assert.Equal([(-50, -25), (-50, 25), (50, 25), (50, -25)], Positions(image));
         Assert.Equal(new Vector4(0.25f, 0.25f, 0, 0), r.GetVertex(0).Uv0);

@@ -356,7 +356,7 @@ public sealed class UpdateSystemTests : IDisposable
 
         switch (ending)
         {
-            case "unregister action": added!(); break;
+            case "unregister action": added(); break;
             case "RemoveUpdate": r.Sys.RemoveUpdate(r.Cb("a")); break;
             case "Clear": r.Sys.Clear(); break;
             default: r.Tick(); break;
@@ -366,7 +366,7 @@ public sealed class UpdateSystemTests : IDisposable
         Assert.Equal((1, 1), (addCalls, removeCalls));
 
         // The ended registration's action does nothing, and nothing of it runs any more.
-        added!();
+        added();
         r.Log.Clear();
         r.Tick();
         r.Tick();
@@ -390,12 +390,12 @@ public sealed class UpdateSystemTests : IDisposable
         Assert.NotNull(first);
         Assert.NotEqual(first, second);
 
-        first!();
+        first();
         Assert.True(record.active);
         Assert.Equal("| a -a", r.ToString());
 
         second!();
-        second!();
+        second();
         Assert.False(record.active);
         Assert.Equal("| a -a -b", r.ToString());
         _clock.Advance(20);

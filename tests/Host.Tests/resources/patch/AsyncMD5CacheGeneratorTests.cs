@@ -134,7 +134,7 @@ public sealed class AsyncMD5CacheGeneratorTests : ResourceFilesTest
             Assert.Equal(expected, entry.GetProperty("block_hash").EnumerateArray().Select(h => h.GetString()));
         }
         // Indented by 2.
-        var text = CommonUtility.DecodeFileByAes(_cache, CommonConfig.AesKey).RetStr!;
+        var text = CommonUtility.DecodeFileByAes(_cache, CommonConfig.AesKey).RetStr;
         Assert.Contains("\n  \"top.bin\": {\n    \"md5\": ", text);
     }
 
@@ -155,7 +155,7 @@ public sealed class AsyncMD5CacheGeneratorTests : ResourceFilesTest
         Assert.False(Run(_patch, calBlock: true).HasError);
 
         var entry = ReadCache().GetProperty("f.bin");
-        var hashes = entry.GetProperty("block_hash").EnumerateArray().Select(h => h.GetString()!).ToArray();
+        var hashes = entry.GetProperty("block_hash").EnumerateArray().Select(h => h.GetString()).ToArray();
         Assert.Equal(blocks, hashes.Length);
         if (blocks > 0) Assert.Equal(Md5(data.AsSpan(blockSize * (blocks - 1))), hashes[^1]);
         Assert.Equal(Md5(data), entry.GetProperty("md5").GetString());

@@ -457,7 +457,7 @@ public sealed class NormalResourceManagerTests : HostTest
         PutText("a", "a");
         var got = new List<EngineObject?>();
         _rm.LoadAsync("a", EResourceType.Text, got.Add);
-        var runner = _rm.LoadRunner!;
+        var runner = _rm.LoadRunner;
 
         _rm.Close();
         _rm.Close();
@@ -498,7 +498,7 @@ public sealed class NormalResourceManagerTests : HostTest
 
         Frames(4);
 
-        var instance = Assert.Single(got)!;
+        var instance = Assert.Single(got);
         Assert.NotSame(template, instance);
         Assert.Null(template.Scene);
         Assert.Equal(1, _rm.RequestCount("ui/Panel"));

@@ -121,7 +121,7 @@ public sealed class SkillBoxDrawerTests : HostTest
     public void The_drawer_draws_once_a_frame_after_the_first_game_camera_and_its_object_ends_the_registry()
     {
         SkillBoxDrawer.Init();
-        var obj = SceneObject.Find("SkillBoxDrawer")!;
+        var obj = SceneObject.Find("SkillBoxDrawer");
         SkillBoxDrawer.Init();
         Assert.Single(SceneManager.KeepAliveScene.GetRootObjects(), o => o.Name == "SkillBoxDrawer");
         SkillBoxDrawer.material = new Material();

@@ -59,7 +59,7 @@ public sealed class ImageDownloadTests : LoopbackStoreTest
         Publish("k", TestMedia.Png(2, 2, 1, 2, 3));
         var handle = DownLoad("d", "k");
         StepUntil(() => handle.texture is not null);
-        var old = handle.texture!;
+        var old = handle.texture;
 
         Service.UpdateProxyState("k", ImageState.Review);
         Publish("k", TestMedia.Png(4, 4, 1, 2, 3));

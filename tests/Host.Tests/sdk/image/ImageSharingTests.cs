@@ -141,7 +141,7 @@ public sealed class ImageSharingTests : LoopbackStoreTest
         var first = DownLoad("a", "k");
         FrameThenFinish(() => Heard.Count == 2);
         Assert.Equal("a:6 a:7+tex", Take());
-        var texture = first.texture!;
+        var texture = first.texture;
         first.Dispose();
 
         Clock.Advance(19.9);

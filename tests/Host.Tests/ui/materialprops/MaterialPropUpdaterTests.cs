@@ -35,7 +35,7 @@ public sealed class MaterialPropUpdaterTests : UIHostTest
         var updater = image.SceneObject.AddComponent<UIMaterialPropUpdaterTemplate>();
         Frames(1);
 
-        Assert.Equal([image], updater.graphs!);
+        Assert.Equal([image], updater.graphs);
         Assert.Equal(Red, updater.color);
         Assert.Equal([shared], updater.SavedMaterials);
         var own = image.Material;

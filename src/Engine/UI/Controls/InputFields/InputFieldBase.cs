@@ -178,7 +178,7 @@ public abstract class InputFieldBase : Selectable, IUpdateSelectedHandler
 
     private void UpdateLabel()
     {
-        if (_textComponent.IsAlive()) SetLabelText(_textComponent!, _text);
-        if (_placeholder.IsAlive()) _placeholder!.Enabled = _text.Length == 0 && !IsFocused;
+        if (_textComponent.IsAlive()) SetLabelText(_textComponent, _text);
+        if (_placeholder.IsAlive()) _placeholder.Enabled = _text.Length == 0 && !IsFocused;
     }
 }

@@ -47,7 +47,7 @@ public sealed class BoneBinder : Component
             {
                 foreach (var material in renderer.SharedMaterials)
                 {
-                    if (!material.IsAlive() || !material!.Name.Contains("skin", StringComparison.Ordinal) || !seen.Add(material.Name)) continue;
+                    if (!material.IsAlive() || !material.Name.Contains("skin", StringComparison.Ordinal) || !seen.Add(material.Name)) continue;
                     var cut = material.Name.LastIndexOf('_');
                     skin_mats.Add(new MaterialStruct { pre_str = cut < 0 ? material.Name : material.Name[..cut], material = material });
                 }
@@ -68,7 +68,7 @@ public sealed class BoneBinder : Component
                 foreach (var record in skin_mats)
                 {
                     var current = materials[slot];
-                    if (!current.IsAlive() || ReferenceEquals(current, record.material) || !current!.Name.StartsWith(record.pre_str, StringComparison.Ordinal)) continue;
+                    if (!current.IsAlive() || ReferenceEquals(current, record.material) || !current.Name.StartsWith(record.pre_str, StringComparison.Ordinal)) continue;
                     materials[slot] = record.material;
                     changed = true;
                 }
@@ -95,7 +95,7 @@ public sealed class BoneBinder : Component
         {
             var slot = parts[i];
             if (slot.body_index != body_index || ReferenceEquals(slot.node, slot.orgNode)) continue;
-            if (destroyGo && slot.node.IsAlive()) Destroy(slot.node!.SceneObject);
+            if (destroyGo && slot.node.IsAlive()) Destroy(slot.node.SceneObject);
             GiveBack(slot);
             if (!slot.orgNode.IsAlive())
             {
@@ -103,7 +103,7 @@ public sealed class BoneBinder : Component
                 return;
             }
             parts[i] = new BonePartStruct(body_index, slot.orgNode, slot.orgBones, slot.orgNode, null);
-            slot.orgNode!.SceneObject.SetActive(true);
+            slot.orgNode.SceneObject.SetActive(true);
             BindPart(slot.orgNode);
             return;
         }
@@ -125,7 +125,7 @@ public sealed class BoneBinder : Component
     /// </summary>
     public object? SetPart(int body_index, Transform? node, bool destroyGo, object? nodeRef)
     {
-        if (node.IsAlive() && root.IsAlive()) node!.LocalScale = root!.LocalScale;
+        if (node.IsAlive() && root.IsAlive()) node.LocalScale = root.LocalScale;
         var index = parts.FindIndex(p => p.body_index == body_index);
         if (index < 0)
         {
@@ -158,8 +158,8 @@ public sealed class BoneBinder : Component
     private static void Retire(BonePartStruct slot, bool destroyGo)
     {
         if (!slot.node.IsAlive()) return;
-        if (ReferenceEquals(slot.node, slot.orgNode)) slot.node!.SceneObject.SetActive(false);
-        else if (destroyGo) Destroy(slot.node!.SceneObject);
+        if (ReferenceEquals(slot.node, slot.orgNode)) slot.node.SceneObject.SetActive(false);
+        else if (destroyGo) Destroy(slot.node.SceneObject);
     }
 
     /// <summary>The renderers under the slot's current part that the slot lists get their kept bones back.</summary>
@@ -176,7 +176,7 @@ public sealed class BoneBinder : Component
     {
         rootBoneMap.Clear();
         if (!root.IsAlive()) return;
-        Add(root!);
+        Add(root);
     }
 
     private void Add(Transform t)
@@ -193,11 +193,11 @@ public sealed class BoneBinder : Component
         {
             if (bone is null || (skipDestroyed && !bone.IsAlive())) continue;
             if (rootBoneMap.TryGetValue(bone.Name, out var shared)) list.Add(shared);
-            else Log.Error("Can not find " + bone.Name + "in " + (root.IsAlive() ? root!.Name : ""));
+            else Log.Error("Can not find " + bone.Name + "in " + (root.IsAlive() ? root.Name : ""));
         }
         renderer.Bones = list.ToArray();
     }
 
     private static SkinnedMeshRenderer[] Renderers(Transform? node)
-        => node.IsAlive() ? node!.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true) : Array.Empty<SkinnedMeshRenderer>();
+        => node.IsAlive() ? node.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true) : Array.Empty<SkinnedMeshRenderer>();
 }

@@ -30,7 +30,7 @@ public sealed class BoneHelperClone : Component
         {
             var bone = entry.Bone;
             records.Add(bone.IsAlive()
-                ? new BoneData { Name = entry.Name, Path = PathOf(bone!), Position = bone!.LocalPosition, Rotation = bone.LocalEulerAngles, Scale = bone.LocalScale }
+                ? new BoneData { Name = entry.Name, Path = PathOf(bone), Position = bone.LocalPosition, Rotation = bone.LocalEulerAngles, Scale = bone.LocalScale }
                 : new BoneData { Name = entry.Name, Path = "" });
         }
         Bones = records.ToArray();
@@ -49,11 +49,11 @@ public sealed class BoneHelperClone : Component
         foreach (var record in Bones)
         {
             var path = record.Path ?? "";
-            var bone = path.Length > 0 ? Root!.Find(path) : null;
+            var bone = path.Length > 0 ? Root.Find(path) : null;
             if (bone is null)
             {
                 var cut = path.LastIndexOf('/');
-                var parent = cut <= 0 ? Root : Root!.Find(path[..cut]);
+                var parent = cut <= 0 ? Root : Root.Find(path[..cut]);
                 if (parent is not null)
                 {
                     var made = new SceneObject(cut < 0 ? path : path[(cut + 1)..]);

@@ -91,7 +91,7 @@ public sealed class FloatingText : Component
             shadow = s;
             break;
         }
-        if (text.IsAlive()) text!.text = defaultText;
+        if (text.IsAlive()) text.text = defaultText;
     }
 
     private void Init()
@@ -109,7 +109,7 @@ public sealed class FloatingText : Component
         endHeight = endPosition.Length() * heightScale;
         startTextScale = Lerp(lowTextScaleMin, highTextScaleMin, s);
         endTextScale = Lerp(lowTextScaleMax, highTextScaleMax, s);
-        if (text.IsAlive()) text!.text = _label;
+        if (text.IsAlive()) text.text = _label;
         startTextColor = Color.Lerp(lowTextColor, highTextColor, s);
         endTextColor = startTextColor with { A = 0 };
         startOutlineColor = outlineColor;
@@ -145,12 +145,12 @@ public sealed class FloatingText : Component
         {
             var p = Vector2.Lerp(startPosition, endPosition, Eval(curveRandomRange));
             p.Y += Lerp(startHeight, endHeight, Eval(curveHeight));
-            target!.AnchoredPosition = p;
+            target.AnchoredPosition = p;
             target.LocalScale = new Vector3(Lerp(startTextScale, endTextScale, Eval(curveTextScale)));
         }
-        if (text.IsAlive()) text!.Color = Color.Lerp(startTextColor, endTextColor, colorT);
-        if (outline.IsAlive()) outline!.EffectColor = Color.Lerp(startOutlineColor, endOutlineColor, colorT);
-        if (shadow.IsAlive()) shadow!.EffectColor = Color.Lerp(startShadowColor, endShadowColor, colorT);
+        if (text.IsAlive()) text.Color = Color.Lerp(startTextColor, endTextColor, colorT);
+        if (outline.IsAlive()) outline.EffectColor = Color.Lerp(startOutlineColor, endOutlineColor, colorT);
+        if (shadow.IsAlive()) shadow.EffectColor = Color.Lerp(startShadowColor, endShadowColor, colorT);
     }
 
     // Without a curve from the template, progress is linear.

@@ -134,7 +134,7 @@ public sealed class GrassContactCutting : Component
         {
             var data = fallingDatas[i];
             data.runTime += dt;
-            if (data.childIndex < cuttingChild!.ChildCount) Advance(ref data, cuttingChild.GetChild(data.childIndex), dt);
+            if (data.childIndex < cuttingChild.ChildCount) Advance(ref data, cuttingChild.GetChild(data.childIndex), dt);
             fallingDatas[i] = data;
             OnUpdateLuaCallback?.Invoke(i, data.fallState);
         }

@@ -20,6 +20,6 @@ public sealed class GrassCuttingHelper : Component, ICollisionHandler
     {
         var parent = collision.Collider.Transform.Parent;
         if (!parent.IsAlive()) return;
-        parent!.SceneObject.GetComponent<GrassContactCutting>()?.OnContact(SceneObject, this);
+        parent.SceneObject.GetComponent<GrassContactCutting>()?.OnContact(SceneObject, this);
     }
 }

@@ -24,7 +24,7 @@ public sealed class FollowTargetMove : Component
         targetTransform = target;
         if (!target.IsAlive()) return;
         luaCallback = callback;
-        targetPos = target!.Position;
+        targetPos = target.Position;
         Transform.LookAt(targetPos);
         isArrived = false;
         isStopped = false;
@@ -44,7 +44,7 @@ public sealed class FollowTargetMove : Component
     public void RemoveTarget()
     {
         if (!targetTransform.IsAlive()) return;
-        targetPos = targetTransform!.Position;
+        targetPos = targetTransform.Position;
         targetTransform = null;
     }
 
@@ -53,7 +53,7 @@ public sealed class FollowTargetMove : Component
         if (isStopped || isArrived || REzivodUtils.timeScale <= 0) return;
         if (updateRotation) Transform.LookAt(targetPos);
         if (!updatePosition) return;
-        var destination = targetTransform.IsAlive() ? targetTransform!.Position : targetPos;
+        var destination = targetTransform.IsAlive() ? targetTransform.Position : targetPos;
         var step = Time.DeltaTime * REzivodUtils.timeScale * speed;
         if (Vector3.Distance(destination, Transform.Position) - stoppingDistance < step)
         {

@@ -23,13 +23,13 @@ public sealed class ParabolaControl : Component
 
     protected override void OnStart()
     {
-        if (v_0.IsAlive()) last_v0_p = v_0!.LocalPosition;
+        if (v_0.IsAlive()) last_v0_p = v_0.LocalPosition;
         Build();
     }
 
     protected override void OnUpdate()
     {
-        if (v_0.IsAlive() && Vector3.DistanceSquared(v_0!.LocalPosition, last_v0_p) >= 1e-10f)
+        if (v_0.IsAlive() && Vector3.DistanceSquared(v_0.LocalPosition, last_v0_p) >= 1e-10f)
         {
             last_v0_p = v_0.LocalPosition;
             Build();
@@ -40,12 +40,12 @@ public sealed class ParabolaControl : Component
     private void Build()
     {
         rebuild = false;
-        var launch = v_0.IsAlive() ? v_0!.Position : Transform.Position;
+        var launch = v_0.IsAlive() ? v_0.Position : Transform.Position;
         current_v = EngineMath.Normalized(launch - Transform.Position) * speed_0;
         _points.Clear();
         var p = Transform.Position;
         _points.Add(p);
-        if (finish_node.IsAlive()) finish_node!.Position = p;
+        if (finish_node.IsAlive()) finish_node.Position = p;
         // A step of 0 or less would never reach the end: only the start is drawn then.
         if (duration_time > 0 && interval_time > 0)
         {
@@ -56,14 +56,14 @@ public sealed class ParabolaControl : Component
                 var v = current_v;
                 current_v = v + gravity * a_g * interval_time - v * a_r * interval_time;
                 p += v * interval_time;
-                if (finish_node.IsAlive()) finish_node!.Position = p;
+                if (finish_node.IsAlive()) finish_node.Position = p;
                 _points.Add(p);
                 elapsed += interval_time;
             }
             while (elapsed < duration_time);
         }
         if (!line.IsAlive()) return;
-        line!.PositionCount = _points.Count;
+        line.PositionCount = _points.Count;
         for (var i = 0; i < _points.Count; i++) line.SetPosition(i, _points[i]);
     }
 }

@@ -33,12 +33,12 @@ public sealed class SimpleMove2 : Component
         if (isStopped || !target.IsAlive()) return;
         if (isArrived)
         {
-            Transform.Position = target!.Position;
+            Transform.Position = target.Position;
             Transform.Forward = target.Forward;
             return;
         }
         deltaTime = Time.DeltaTime * REzivodUtils.timeScale;
-        if (MoverStep.Walk(Transform, target!.Position, speed, stoppingDistance, out real_distance)) isArrived = true;
+        if (MoverStep.Walk(Transform, target.Position, speed, stoppingDistance, out real_distance)) isArrived = true;
         Transform.LookAt(target.Position);
     }
 }

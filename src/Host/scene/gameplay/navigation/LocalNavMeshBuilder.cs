@@ -67,7 +67,7 @@ public sealed class LocalNavMeshBuilder : Component
     /// <summary>A box of <see cref="m_Size"/> centred on the tracked object, unrounded.</summary>
     public Bounds QuantizedBounds()
     {
-        var center = m_Tracked.IsAlive() ? m_Tracked!.Position : Transform.Position;
+        var center = m_Tracked.IsAlive() ? m_Tracked.Position : Transform.Position;
         return new Bounds(center, m_Size);
     }
 }

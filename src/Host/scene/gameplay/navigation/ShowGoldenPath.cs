@@ -25,7 +25,7 @@ public sealed class ShowGoldenPath : Component
         {
             elapsed -= 1f;
             // Without a target there is nothing to search for.
-            if (target.IsAlive()) NavMesh.CalculatePath(Transform.Position, target!.Position, NavMesh.AllAreas, path);
+            if (target.IsAlive()) NavMesh.CalculatePath(Transform.Position, target.Position, NavMesh.AllAreas, path);
         }
         var corners = path.Corners;
         for (var i = 0; i + 1 < corners.Length; i++) DebugDraw.DrawLine(corners[i], corners[i + 1], Color.Red);

@@ -12,6 +12,6 @@ public sealed class AnimViewer : Component
 
     public void PlayAnim()
     {
-        if (anim.IsAlive()) anim!.SetTrigger(trigger);
+        if (anim.IsAlive()) anim.SetTrigger(trigger);
     }
 }

@@ -142,7 +142,7 @@ public sealed class MaterialMixer : PlayableBehaviour, IMaterialProvider, IBlend
     public override void OnPlayableDestroy(Playable playable)
     {
         firstFrameHappened = false;
-        if (boundMaterial.IsAlive() && defaultMaterial is not null) boundMaterial!.CopyPropertiesFromMaterial(defaultMaterial);
+        if (boundMaterial.IsAlive() && defaultMaterial is not null) boundMaterial.CopyPropertiesFromMaterial(defaultMaterial);
         _blendTargets?.Clear();
     }
 
@@ -170,7 +170,7 @@ public sealed class RendererMixer : PlayableBehaviour, IMaterialProvider, IBlend
         get
         {
             if (!boundRenderer.IsAlive()) return Array.Empty<Material?>();
-            var shared = boundRenderer!.SharedMaterials;
+            var shared = boundRenderer.SharedMaterials;
             return IsValid(materialIndex, shared.Length) ? [shared[materialIndex]] : shared;
         }
     }
@@ -279,7 +279,7 @@ public sealed class RendererMixer : PlayableBehaviour, IMaterialProvider, IBlend
     /// <summary>The bound renderer's slot blocks are removed; the kept blend targets go.</summary>
     public override void OnPlayableDestroy(Playable playable)
     {
-        if (boundRenderer.IsAlive()) ClearAll(boundRenderer!, boundRenderer!.SharedMaterials.Length);
+        if (boundRenderer.IsAlive()) ClearAll(boundRenderer, boundRenderer.SharedMaterials.Length);
         _blendTargets?.Clear();
     }
 }

@@ -30,43 +30,43 @@ public class VX_BlendUnlit : BaseUIMaterialPropUpdater
     public override void ReadFirstMaterial(Material? mat)
     {
         if (!mat.IsAlive()) return;
-        _BlendMode = mat!.GetFloat("_BlendMode");
-        _FaceMode = mat!.GetFloat("_FaceMode");
-        _ZwriteMode = mat!.GetFloat("_ZwriteMode");
-        _Color = mat!.GetColor("_Color");
-        _MainTex = mat!.GetTexture("_MainTex");
-        _Melt = mat!.GetFloat("_Melt");
-        _MeltScale = mat!.GetFloat("_MeltScale");
-        _MainUV = mat!.GetVector("_MainUV");
-        _MinorTexUVMode = mat!.GetFloat("_MinorTexUVMode");
-        _Minor = mat!.GetTexture("_Minor");
-        _MinorNormalScale = mat!.GetFloat("_MinorNormalScale");
-        _MaskUV = mat!.GetVector("_MaskUV");
-        _PolarTilingXYFlowZW = mat!.GetVector("_PolarTilingXYFlowZW");
-        _Mask = mat!.GetTexture("_Mask");
-        _MaskNormalScale = mat!.GetFloat("_MaskNormalScale");
-        _Mask1UV = mat!.GetVector("_Mask1UV");
+        _BlendMode = mat.GetFloat("_BlendMode");
+        _FaceMode = mat.GetFloat("_FaceMode");
+        _ZwriteMode = mat.GetFloat("_ZwriteMode");
+        _Color = mat.GetColor("_Color");
+        _MainTex = mat.GetTexture("_MainTex");
+        _Melt = mat.GetFloat("_Melt");
+        _MeltScale = mat.GetFloat("_MeltScale");
+        _MainUV = mat.GetVector("_MainUV");
+        _MinorTexUVMode = mat.GetFloat("_MinorTexUVMode");
+        _Minor = mat.GetTexture("_Minor");
+        _MinorNormalScale = mat.GetFloat("_MinorNormalScale");
+        _MaskUV = mat.GetVector("_MaskUV");
+        _PolarTilingXYFlowZW = mat.GetVector("_PolarTilingXYFlowZW");
+        _Mask = mat.GetTexture("_Mask");
+        _MaskNormalScale = mat.GetFloat("_MaskNormalScale");
+        _Mask1UV = mat.GetVector("_Mask1UV");
     }
 
     public override void UpdateMaterial(Material? mat)
     {
         if (!mat.IsAlive()) return;
-        mat!.SetFloat("_BlendMode", _BlendMode);
-        mat!.SetFloat("_FaceMode", _FaceMode);
-        mat!.SetFloat("_ZwriteMode", _ZwriteMode);
-        mat!.SetColor("_Color", _Color);
-        if (_MainTex.IsAlive()) mat!.SetTexture("_MainTex", _MainTex);
-        mat!.SetFloat("_Melt", _Melt);
-        mat!.SetFloat("_MeltScale", _MeltScale);
-        mat!.SetVector("_MainUV", _MainUV);
-        mat!.SetFloat("_MinorTexUVMode", _MinorTexUVMode);
-        if (_Minor.IsAlive()) mat!.SetTexture("_Minor", _Minor);
-        mat!.SetFloat("_MinorNormalScale", _MinorNormalScale);
-        mat!.SetVector("_MaskUV", _MaskUV);
-        mat!.SetVector("_PolarTilingXYFlowZW", _PolarTilingXYFlowZW);
-        if (_Mask.IsAlive()) mat!.SetTexture("_Mask", _Mask);
-        mat!.SetFloat("_MaskNormalScale", _MaskNormalScale);
-        mat!.SetVector("_Mask1UV", _Mask1UV);
+        mat.SetFloat("_BlendMode", _BlendMode);
+        mat.SetFloat("_FaceMode", _FaceMode);
+        mat.SetFloat("_ZwriteMode", _ZwriteMode);
+        mat.SetColor("_Color", _Color);
+        if (_MainTex.IsAlive()) mat.SetTexture("_MainTex", _MainTex);
+        mat.SetFloat("_Melt", _Melt);
+        mat.SetFloat("_MeltScale", _MeltScale);
+        mat.SetVector("_MainUV", _MainUV);
+        mat.SetFloat("_MinorTexUVMode", _MinorTexUVMode);
+        if (_Minor.IsAlive()) mat.SetTexture("_Minor", _Minor);
+        mat.SetFloat("_MinorNormalScale", _MinorNormalScale);
+        mat.SetVector("_MaskUV", _MaskUV);
+        mat.SetVector("_PolarTilingXYFlowZW", _PolarTilingXYFlowZW);
+        if (_Mask.IsAlive()) mat.SetTexture("_Mask", _Mask);
+        mat.SetFloat("_MaskNormalScale", _MaskNormalScale);
+        mat.SetVector("_Mask1UV", _Mask1UV);
     }
 
     public override void UpdateBlock(MaterialPropertyBlock? block)

@@ -33,49 +33,49 @@ public class VX_Matrix_Motion : BaseUIMaterialPropUpdater
     public override void ReadFirstMaterial(Material? mat)
     {
         if (!mat.IsAlive()) return;
-        _BlendMode = mat!.GetFloat("_BlendMode");
-        _FaceMode = mat!.GetFloat("_FaceMode");
-        _ZwriteMode = mat!.GetFloat("_ZwriteMode");
-        _Color = mat!.GetColor("_Color");
-        _MainTex = mat!.GetTexture("_MainTex");
-        _MainUV = mat!.GetVector("_MainUV");
-        _ChannelTex = mat!.GetTexture("_ChannelTex");
-        _ChannelTexGUV = mat!.GetVector("_ChannelTexGUV");
-        _Polar_ScaleOffset = mat!.GetVector("_Polar_ScaleOffset");
-        ChannelTexUVMode = mat!.GetFloat("ChannelTexUVMode");
-        _MeltUVMode = mat!.GetFloat("_MeltUVMode");
-        _Interpolation = mat!.GetFloat("_Interpolation");
-        _ShadingAngle = mat!.GetFloat("_ShadingAngle");
-        _ShadingTiling1 = mat!.GetFloat("_ShadingTiling1");
-        _ShadingTiling2 = mat!.GetFloat("_ShadingTiling2");
-        _TransitionLength = mat!.GetFloat("_TransitionLength");
-        _TransitionAngle = mat!.GetFloat("_TransitionAngle");
-        _Noise = mat!.GetFloat("_Noise");
-        _NoiseSize = mat!.GetFloat("_NoiseSize");
+        _BlendMode = mat.GetFloat("_BlendMode");
+        _FaceMode = mat.GetFloat("_FaceMode");
+        _ZwriteMode = mat.GetFloat("_ZwriteMode");
+        _Color = mat.GetColor("_Color");
+        _MainTex = mat.GetTexture("_MainTex");
+        _MainUV = mat.GetVector("_MainUV");
+        _ChannelTex = mat.GetTexture("_ChannelTex");
+        _ChannelTexGUV = mat.GetVector("_ChannelTexGUV");
+        _Polar_ScaleOffset = mat.GetVector("_Polar_ScaleOffset");
+        ChannelTexUVMode = mat.GetFloat("ChannelTexUVMode");
+        _MeltUVMode = mat.GetFloat("_MeltUVMode");
+        _Interpolation = mat.GetFloat("_Interpolation");
+        _ShadingAngle = mat.GetFloat("_ShadingAngle");
+        _ShadingTiling1 = mat.GetFloat("_ShadingTiling1");
+        _ShadingTiling2 = mat.GetFloat("_ShadingTiling2");
+        _TransitionLength = mat.GetFloat("_TransitionLength");
+        _TransitionAngle = mat.GetFloat("_TransitionAngle");
+        _Noise = mat.GetFloat("_Noise");
+        _NoiseSize = mat.GetFloat("_NoiseSize");
     }
 
     public override void UpdateMaterial(Material? mat)
     {
         if (!mat.IsAlive()) return;
-        mat!.SetFloat("_BlendMode", _BlendMode);
-        mat!.SetFloat("_FaceMode", _FaceMode);
-        mat!.SetFloat("_ZwriteMode", _ZwriteMode);
-        mat!.SetColor("_Color", _Color);
-        if (_MainTex.IsAlive()) mat!.SetTexture("_MainTex", _MainTex);
-        mat!.SetVector("_MainUV", _MainUV);
-        if (_ChannelTex.IsAlive()) mat!.SetTexture("_ChannelTex", _ChannelTex);
-        mat!.SetVector("_ChannelTexGUV", _ChannelTexGUV);
-        mat!.SetVector("_Polar_ScaleOffset", _Polar_ScaleOffset);
-        mat!.SetFloat("ChannelTexUVMode", ChannelTexUVMode);
-        mat!.SetFloat("_MeltUVMode", _MeltUVMode);
-        mat!.SetFloat("_Interpolation", _Interpolation);
-        mat!.SetFloat("_ShadingAngle", _ShadingAngle);
-        mat!.SetFloat("_ShadingTiling1", _ShadingTiling1);
-        mat!.SetFloat("_ShadingTiling2", _ShadingTiling2);
-        mat!.SetFloat("_TransitionLength", _TransitionLength);
-        mat!.SetFloat("_TransitionAngle", _TransitionAngle);
-        mat!.SetFloat("_Noise", _Noise);
-        mat!.SetFloat("_NoiseSize", _NoiseSize);
+        mat.SetFloat("_BlendMode", _BlendMode);
+        mat.SetFloat("_FaceMode", _FaceMode);
+        mat.SetFloat("_ZwriteMode", _ZwriteMode);
+        mat.SetColor("_Color", _Color);
+        if (_MainTex.IsAlive()) mat.SetTexture("_MainTex", _MainTex);
+        mat.SetVector("_MainUV", _MainUV);
+        if (_ChannelTex.IsAlive()) mat.SetTexture("_ChannelTex", _ChannelTex);
+        mat.SetVector("_ChannelTexGUV", _ChannelTexGUV);
+        mat.SetVector("_Polar_ScaleOffset", _Polar_ScaleOffset);
+        mat.SetFloat("ChannelTexUVMode", ChannelTexUVMode);
+        mat.SetFloat("_MeltUVMode", _MeltUVMode);
+        mat.SetFloat("_Interpolation", _Interpolation);
+        mat.SetFloat("_ShadingAngle", _ShadingAngle);
+        mat.SetFloat("_ShadingTiling1", _ShadingTiling1);
+        mat.SetFloat("_ShadingTiling2", _ShadingTiling2);
+        mat.SetFloat("_TransitionLength", _TransitionLength);
+        mat.SetFloat("_TransitionAngle", _TransitionAngle);
+        mat.SetFloat("_Noise", _Noise);
+        mat.SetFloat("_NoiseSize", _NoiseSize);
     }
 
     public override void UpdateBlock(MaterialPropertyBlock? block)

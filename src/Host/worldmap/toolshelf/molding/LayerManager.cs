@@ -38,7 +38,7 @@ public class LayerManager
     {
         if (trnLayer == -1) return ErrorCodes.EC_LAYER_TRN_NOT_INIT;
         if (!modelNode.IsAlive()) return ErrorCodes.EC_NULL_MODEL;
-        return modelNode!.SceneObject.Layer == trnLayer ? ErrorCodes.EC_LAYER_SAME_WITH_TRN : ErrorCodes.EC_OK;
+        return modelNode.SceneObject.Layer == trnLayer ? ErrorCodes.EC_LAYER_SAME_WITH_TRN : ErrorCodes.EC_OK;
     }
 
     // An empty mask leaves the layer as it was; several layers unset it.

@@ -113,7 +113,7 @@ public class TrnMoldManager
             strErrInfo = GetErrorMessage(ErrorCodes.EC_NULL_RENDERER);
             return false;
         }
-        var covers = BuildCoverInfo(renderer!.Bounds, ref code);
+        var covers = BuildCoverInfo(renderer.Bounds, ref code);
         strErrInfo = GetErrorMessage(code);
         if (covers is null) return true;
         swept = true;
@@ -193,7 +193,7 @@ public class TrnMoldManager
         var code = ErrorCodes.EC_OK;
         MoldActionData? record = null;
         if (!model.IsAlive()) code = ErrorCodes.EC_NULL_MODEL;
-        else if (!editingData.TryGetValue(model!.GetInstanceID(), out record)) code = ErrorCodes.EC_NO_RECOVER_INFO;
+        else if (!editingData.TryGetValue(model.GetInstanceID(), out record)) code = ErrorCodes.EC_NO_RECOVER_INFO;
         else if (record.allBCD is null) code = ErrorCodes.EC_NO_RECOVER_DATA;
         if (code != ErrorCodes.EC_OK)
         {
@@ -205,7 +205,7 @@ public class TrnMoldManager
 
     private void DebugDraw(Transform? model)
     {
-        if (!model.IsAlive() || !editingData.TryGetValue(model!.GetInstanceID(), out var record)) return;
+        if (!model.IsAlive() || !editingData.TryGetValue(model.GetInstanceID(), out var record)) return;
         var colour = Draw.CurrentColor;
         record.DebugDraw();
         Draw.CurrentColor = colour;
