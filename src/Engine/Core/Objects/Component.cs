@@ -19,6 +19,9 @@ public abstract class Component : EngineObject
     internal PhaseSlots PhaseSlots;
     internal int RunningRoutines;
 
+    // What the canvas update found this component to be, on its first look (None until then).
+    internal UI.CanvasRole CanvasRole;
+
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
     /// <summary>A component shares its object's name.</summary>

@@ -94,10 +94,13 @@ public sealed partial class Canvas
         var childClip = false;
         var childClipRect = default(Rect);
         Mask? hidingMask = null;
+        var roles = CanvasRole.None;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.IsDestroyed || !c.Enabled) continue;
+            var role = CanvasRoles.Of(c);
+            roles |= role;
+            if ((role & CanvasRole.Placement) == 0 || c.IsDestroyed || !c.Enabled) continue;
             switch (c)
             {
                 case Canvas canvas when canvas != state.Root:
@@ -126,10 +129,14 @@ public sealed partial class Canvas
             }
         }
 
-        for (var i = 0; i < components.Count; i++)
+        if ((roles & CanvasRole.Graphic) != 0)
         {
-            if (components[i] is not Graphic graphic || graphic.IsDestroyed || !graphic.Enabled) continue;
-            Place(graphic, ref state, hidingMask is not null);
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if ((c.CanvasRole & CanvasRole.Graphic) == 0 || c.IsDestroyed || !c.Enabled) continue;
+                Place(System.Runtime.CompilerServices.Unsafe.As<Graphic>(c), ref state, hidingMask is not null);
+            }
         }
 
         if (childClip)
@@ -154,17 +161,23 @@ public sealed partial class Canvas
         renderer.HiddenByMask = hiddenByMask;
         if (graphic.Pose.Take())
         {
-            // Only a moved or resized graphic is measured again.
+            // Only a moved or resized graphic is measured again; its bounds in the root canvas only once a clip needs them.
             var t = graphic.Transform;
             renderer.LocalToWorld = t.LocalToWorldMatrix;
+            graphic.RootRectStale = true;
             var rect = graphic.RectTransform?.Rect ?? default;
-            graphic.RootRect = RootRectOf(t, rect, state.RootFromWorld);
-            if (rect != graphic.BuiltRect) graphic.OnRectTransformDimensionsChange();
+            graphic.RectMatchesBuilt = rect == graphic.BuiltRect;
+            if (!graphic.RectMatchesBuilt) graphic.OnRectTransformDimensionsChange();
             graphic.OnPoseChanged();
         }
         var clipped = state.HasClip && graphic is MaskableGraphic { Maskable: true };
         renderer.HasClip = clipped;
         renderer.ClipRect = state.Clip;
+        if (clipped && graphic.RootRectStale)
+        {
+            graphic.RootRect = RootRectOf(graphic.Transform, graphic.RectTransform?.Rect ?? default, state.RootFromWorld);
+            graphic.RootRectStale = false;
+        }
         renderer.ClippedOut = clipped && !graphic.RootRect.Overlaps(state.Clip);
     }
 

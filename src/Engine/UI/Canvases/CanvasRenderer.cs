@@ -20,6 +20,8 @@ public sealed class CanvasRenderer : Component
     // The mesh's vertex count beside the renderer's other draw state, for the canvas update's pass over every renderer.
     private int _vertexCount;
     private readonly List<int> _indices = new();
+    // The stamp of the mesh the indices came from (see VertexHelper.IndicesStamp); 0 when not known.
+    private long _indicesStamp;
     private Color _color = Color.White;
 
     public bool Cull
@@ -86,12 +88,17 @@ public sealed class CanvasRenderer : Component
     {
         var changed = Vertices.CopyFrom(mesh.Streams);
         _vertexCount = _vertices!.Count;
-        var indices = CollectionsMarshal.AsSpan(mesh.Indices);
-        if (!indices.SequenceEqual(CollectionsMarshal.AsSpan(_indices)))
+        var stamp = mesh.IndicesStamp();
+        if (stamp != _indicesStamp)
         {
-            _indices.Clear();
-            _indices.AddRange(indices);
-            changed = true;
+            var indices = CollectionsMarshal.AsSpan(mesh.Indices);
+            if (!indices.SequenceEqual(CollectionsMarshal.AsSpan(_indices)))
+            {
+                _indices.Clear();
+                _indices.AddRange(indices);
+                changed = true;
+            }
+            _indicesStamp = stamp;
         }
         if (changed) MeshVersion++;
     }
@@ -113,6 +120,7 @@ public sealed class CanvasRenderer : Component
         _vertices?.Clear();
         _vertexCount = 0;
         _indices.Clear();
+        _indicesStamp = 0;
         MeshVersion++;
     }
 

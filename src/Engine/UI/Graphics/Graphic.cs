@@ -39,8 +39,14 @@ public abstract class Graphic : Component, ICanvasElement
     /// <summary>Whether the pose changed since the canvas update last placed the graphic.</summary>
     internal readonly PoseWatch Pose = new();
 
-    /// <summary>The rect's bounds in its root canvas's space, as of the last canvas update that saw it move.</summary>
+    /// <summary>The rect's bounds in its root canvas's space, as of the last canvas update that saw it move under a clip.</summary>
     internal Rect RootRect;
+
+    /// <summary>The graphic moved since <see cref="RootRect"/> was measured.</summary>
+    internal bool RootRectStale = true;
+
+    /// <summary>The rect was <see cref="BuiltRect"/> when the canvas update last saw the graphic move (true after a build).</summary>
+    internal bool RectMatchesBuilt;
 
     /// <summary>The material of graphics without one of their own: the UI shader, white, no texture.</summary>
     public static Material DefaultGraphicMaterial
@@ -226,7 +232,9 @@ public abstract class Graphic : Component, ICanvasElement
         else if (_modifiersDirty)
         {
             _modifiersDirty = false;
-            if (_populatedValid && BuiltRect == (RectTransform?.Rect ?? default)) BuildMesh(populate: false);
+            // Unmoved since the walk found the rect as built, the rect needs no look.
+            var rectAsBuilt = (RectMatchesBuilt && !Pose.Changed) || BuiltRect == (RectTransform?.Rect ?? default);
+            if (_populatedValid && rectAsBuilt) BuildMesh(populate: false);
             else UpdateGeometry();
         }
         if (_materialDirty)
@@ -265,6 +273,7 @@ public abstract class Graphic : Component, ICanvasElement
                 _populatedValid = false;
                 var rect = RectTransform?.Rect ?? default;
                 BuiltRect = rect;
+                RectMatchesBuilt = true;
                 if (rect.Width >= 0 && rect.Height >= 0) OnPopulateMesh(vh);
                 if (_populated is not null)
                 {
@@ -272,7 +281,7 @@ public abstract class Graphic : Component, ICanvasElement
                     _populatedValid = true;
                 }
             }
-            else vh.CopyFrom(_populated!);
+            else vh.BorrowFrom(_populated!);
             ModifyMesh(vh);
             built = true;
         }
@@ -280,6 +289,8 @@ public abstract class Graphic : Component, ICanvasElement
         {
             if (!built) vh.Clear();
             renderer.SetMesh(vh);
+            // Lets go of what the helper borrowed from the populated copy.
+            if (!populate) vh.Clear();
             s_buildDepth--;
         }
     }
@@ -289,7 +300,8 @@ public abstract class Graphic : Component, ICanvasElement
         var components = SceneObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is IMeshModifier modifier && !components[i].IsDestroyed) modifier.ModifyMesh(vh);
+            var c = components[i];
+            if ((CanvasRoles.Of(c) & CanvasRole.MeshModifier) != 0 && !c.IsDestroyed) ((IMeshModifier)c).ModifyMesh(vh);
         }
     }
 

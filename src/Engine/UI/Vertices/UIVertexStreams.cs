@@ -12,14 +12,15 @@ internal sealed class UIVertexStreams
     private static readonly Vector3 s_normal = new(0, 0, -1);
     private static readonly Vector4 s_tangent = new(1, 0, 0, -1);
 
+    // What drawing reads first, so that a look at those lies together.
     private VertexChannel<Vector3> _position = new();
-    private VertexChannel<Vector3> _normal = new();
-    private VertexChannel<Vector4> _tangent = new();
     private VertexChannel<Color32> _color = new();
     private VertexChannel<Vector2> _uv0 = new();
-    private VertexChannel<Vector2> _uv0Zw = new();
     private VertexChannel<Vector4> _uv1 = new();
     private VertexChannel<Vector4> _uv2 = new();
+    private VertexChannel<Vector3> _normal = new();
+    private VertexChannel<Vector4> _tangent = new();
+    private VertexChannel<Vector2> _uv0Zw = new();
     private VertexChannel<Vector4> _uv3 = new();
 
     private int _capacity;
@@ -161,17 +162,41 @@ internal sealed class UIVertexStreams
         var changed = count != Count;
         if (_capacity < count) _capacity = count;
         Count = count;
-        changed |= _position.CopyFrom(source._position, count, _capacity);
-        changed |= _normal.CopyFrom(source._normal, count, _capacity);
-        changed |= _tangent.CopyFrom(source._tangent, count, _capacity);
-        changed |= _color.CopyFrom(source._color, count, _capacity);
-        changed |= _uv0.CopyFrom(source._uv0, count, _capacity);
-        changed |= _uv0Zw.CopyFrom(source._uv0Zw, count, _capacity);
-        changed |= _uv1.CopyFrom(source._uv1, count, _capacity);
-        changed |= _uv2.CopyFrom(source._uv2, count, _capacity);
-        changed |= _uv3.CopyFrom(source._uv3, count, _capacity);
+        changed |= _position.CopyFrom(ref source._position, count, _capacity);
+        changed |= _normal.CopyFrom(ref source._normal, count, _capacity);
+        changed |= _tangent.CopyFrom(ref source._tangent, count, _capacity);
+        changed |= _color.CopyFrom(ref source._color, count, _capacity);
+        changed |= _uv0.CopyFrom(ref source._uv0, count, _capacity);
+        changed |= _uv0Zw.CopyFrom(ref source._uv0Zw, count, _capacity);
+        changed |= _uv1.CopyFrom(ref source._uv1, count, _capacity);
+        changed |= _uv2.CopyFrom(ref source._uv2, count, _capacity);
+        changed |= _uv3.CopyFrom(ref source._uv3, count, _capacity);
         _plainExtras = source._plainExtras;
         return changed;
+    }
+
+    /// <summary>
+    /// Reads <paramref name="source"/>'s vertices where they lie, each channel until its next write; the source
+    /// must not change until this lets go (<see cref="Clear"/>).
+    /// </summary>
+    public void BorrowFrom(UIVertexStreams source)
+    {
+        var count = source.Count;
+        if (_capacity < count) _capacity = count;
+        Count = count;
+        _position.Borrow(ref source._position);
+        _color.Borrow(ref source._color);
+        _uv0.Borrow(ref source._uv0);
+        _plainExtras &= source._plainExtras;
+        // Both plain: the other channels hold the simple vertex's values on both sides already.
+        if (_plainExtras) return;
+        _uv1.Borrow(ref source._uv1);
+        _uv2.Borrow(ref source._uv2);
+        _normal.Borrow(ref source._normal);
+        _tangent.Borrow(ref source._tangent);
+        _uv0Zw.Borrow(ref source._uv0Zw);
+        _uv3.Borrow(ref source._uv3);
+        _plainExtras = source._plainExtras;
     }
 
     private int Next()

@@ -15,6 +15,8 @@ public sealed class VertexHelper
     // The vertices laid out whole while a modifier holds them as a span; folded back before the next addition.
     private readonly List<UIVertex> _whole = new();
     private bool _isWhole;
+    // Equal non-zero stamps mean equal triangle lists, as for the vertex channels; 0 is "not known".
+    private long _indicesStamp;
 
     public int CurrentVertCount => _isWhole ? _whole.Count : _streams.Count;
 
@@ -53,8 +55,35 @@ public sealed class VertexHelper
         _whole.Clear();
         _isWhole = false;
         _streams.CopyFrom(source.Streams);
+        CopyIndices(source);
+    }
+
+    /// <summary>
+    /// Takes <paramref name="source"/>'s triangles and reads its vertices where they lie until they are written
+    /// (<see cref="UIVertexStreams.BorrowFrom"/>); <see cref="Clear"/> lets go, and must come before the source changes.
+    /// </summary>
+    internal void BorrowFrom(VertexHelper source)
+    {
+        _whole.Clear();
+        _isWhole = false;
+        _streams.BorrowFrom(source.Streams);
+        CopyIndices(source);
+    }
+
+    /// <summary>The triangle list's stamp, made now if it has none: a list with the same stamp holds the same indices.</summary>
+    internal long IndicesStamp()
+    {
+        if (_indicesStamp == 0) _indicesStamp = VertexStamps.Next();
+        return _indicesStamp;
+    }
+
+    private void CopyIndices(VertexHelper source)
+    {
+        var stamp = source.IndicesStamp();
+        if (stamp == _indicesStamp) return;
         _indices.Clear();
         _indices.AddRange(CollectionsMarshal.AsSpan(source._indices));
+        _indicesStamp = stamp;
     }
 
     public void Clear()
@@ -63,6 +92,7 @@ public sealed class VertexHelper
         _whole.Clear();
         _isWhole = false;
         _indices.Clear();
+        _indicesStamp = 0;
     }
 
     /// <summary>Reads vertex <paramref name="i"/> into <paramref name="vertex"/>.</summary>
@@ -125,6 +155,7 @@ public sealed class VertexHelper
     /// <summary>Appends the two triangles of the quad whose four vertices start at <paramref name="start"/> (as <see cref="AddUIVertexQuad"/> does).</summary>
     internal void AddQuadTriangles(int start)
     {
+        _indicesStamp = 0;
         var n = _indices.Count;
         CollectionsMarshal.SetCount(_indices, n + 6);
         var span = CollectionsMarshal.AsSpan(_indices).Slice(n, 6);
@@ -166,6 +197,7 @@ public sealed class VertexHelper
 
     public void AddTriangle(int a, int b, int c)
     {
+        _indicesStamp = 0;
         _indices.Add(a);
         _indices.Add(b);
         _indices.Add(c);
@@ -190,6 +222,7 @@ public sealed class VertexHelper
         ArgumentNullException.ThrowIfNull(indices);
         var start = CurrentVertCount;
         foreach (var v in vertices) Add(v);
+        _indicesStamp = 0;
         foreach (var index in indices) _indices.Add(start + index);
     }
 

@@ -112,10 +112,11 @@ public class WorldUIComp : Component
         var scale = GetScale(scaleIndex);
         if (handleInShader)
         {
-            var angles = cameraTransform.EulerAngles;
+            // The camera's angles only for graphics turned on their transforms (most turn in the shader).
+            Vector3? angles = null;
             foreach (var item in m_UIItemComps)
             {
-                if (item.IsAlive()) item.UpdateScaleAndRotation(angles, scale);
+                if (item.IsAlive() && item.NeedsTransformHandling) item.UpdateScaleAndRotation(angles ??= cameraTransform.EulerAngles, scale);
             }
             return;
         }

@@ -71,6 +71,62 @@ public sealed class VertexHelperTests : UITest
         Assert.False(r.Vertices.Uv1.Varying);
     }
 
+    /// <summary>One way of reworking the mesh a run, chosen between runs.</summary>
+    private sealed class Switching : Component, IMeshModifier
+    {
+        public int Mode;
+
+        public void ModifyMesh(VertexHelper vh)
+        {
+            var v = default(UIVertex);
+            switch (Mode)
+            {
+                case 1:
+                    vh.PopulateUIVertex(ref v, 2);
+                    v.Position += new Vector3(100, 0, 0);
+                    vh.SetUIVertex(v, 2);
+                    break;
+                case 2:
+                    foreach (ref var w in vh.VertexSpan) w.Color = new Color32(1, 2, 3, 4);
+                    break;
+                case 3:
+                    vh.AddVert(new Vector3(7, 7, 0), new Color32(5, 5, 5, 5), new Vector4(0.5f, 0.5f, 0, 0));
+                    vh.AddTriangle(0, 1, 4);
+                    break;
+                case 4:
+                    vh.SetAllUv1(new Vector4(Mode, 0, 0, 1));
+                    break;
+            }
+        }
+    }
+
+    [Fact]
+    public void Modifiers_run_alone_on_the_populated_mesh_give_what_a_full_build_gives_and_leave_the_populated_mesh_as_it_was()
+    {
+        var canvas = MakeCanvas();
+        var alone = Add<TestGraphic>(canvas, "alone", Vector2.Zero, new Vector2(10, 10));
+        var full = Add<TestGraphic>(canvas, "full", Vector2.Zero, new Vector2(10, 10));
+        var aloneModifier = alone.SceneObject.AddComponent<Switching>();
+        var fullModifier = full.SceneObject.AddComponent<Switching>();
+        Frames(1);
+        // Each change back to no rework shows the populated mesh again: what a run wrote went to the helper's own copy.
+        foreach (var mode in new[] { 1, 0, 2, 1, 3, 0, 4, 4, 0, 3, 3 })
+        {
+            aloneModifier.Mode = fullModifier.Mode = mode;
+            var version = alone.CanvasRenderer!.MeshVersion;
+            alone.SetMeshModifiersDirty();
+            full.SetVerticesDirty();
+            Frames(1);
+            var (a, f) = (alone.CanvasRenderer!, full.CanvasRenderer!);
+            Assert.Equal(f.VertexCount, a.VertexCount);
+            Assert.All(Enumerable.Range(0, f.VertexCount), i => Assert.Equal(f.GetVertex(i), a.GetVertex(i)));
+            Assert.Equal(f.Indices, a.Indices);
+            Assert.True(a.MeshVersion >= version);
+        }
+        // The first run alone populates once, to keep a copy; none after it does.
+        Assert.Equal(2, alone.Builds);
+    }
+
     private static UIVertex At(float x, float y)
     {
         var v = UIVertex.Simple;
