@@ -7,8 +7,9 @@ set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh --no-store-check
 
-# The App is built when anything it is built from is newer than its last build here.
-out=src/App/bin/Release/net10.0
+# The App is built when anything it is built from is newer than its last build here: published into build/app
+# with its assemblies compiled ahead (ReadyToRun), so a start compiles little of the code it runs first.
+out=build/app
 stamp=$out/.run-game-built
 built() {
   [ -f "$stamp" ] && [ -f "$out/App.dll" ] || return 1
@@ -55,7 +56,7 @@ fi
 
 if ! built; then
   touch "$stamp.next" 2>/dev/null || { mkdir -p "$out" && touch "$stamp.next"; }
-  dotnet build src/App -c Release -v quiet -nologo
+  dotnet publish src/App -c Release -p:PublishReadyToRun=true -o "$out" -v quiet -nologo
   mv "$stamp.next" "$stamp"
 fi
 
