@@ -8,6 +8,14 @@ public sealed class SceneObject : EngineObject
     internal readonly List<Component> _components = new();
     private Transform _transform;
     private bool _activeSelf = true;
+    private Scene? _rootScene;
+
+    // Active in the hierarchy and in a loaded scene, as of a version of the hierarchy (0: not looked at yet).
+    [NoReset("a version that only needs to move on: a reset would let an old answer pass again")]
+    private static long s_hierarchyVersion = 1;
+    private long _standingVersion;
+    private bool _activeInHierarchy;
+    private bool _inLoadedScene;
     private int _layer;
     private string _tag = UntaggedTag;
 
@@ -39,7 +47,15 @@ public sealed class SceneObject : EngineObject
     public Scene? Scene => _transform.Root.SceneObject.RootScene;
 
     /// <summary>Set on root objects only.</summary>
-    internal Scene? RootScene { get; set; }
+    internal Scene? RootScene
+    {
+        get => _rootScene;
+        set
+        {
+            _rootScene = value;
+            HierarchyChanged();
+        }
+    }
 
     public bool ActiveSelf => _activeSelf;
 
@@ -47,16 +63,43 @@ public sealed class SceneObject : EngineObject
     {
         get
         {
-            for (var t = _transform; t is not null; t = t.Parent)
-            {
-                if (!t.SceneObject._activeSelf) return false;
-            }
-            return true;
+            RefreshStanding();
+            return _activeInHierarchy;
         }
     }
 
     /// <summary>True when the object's components receive callbacks: alive, active and in a loaded scene.</summary>
-    internal bool IsInPlay => !IsDestroyed && ActiveInHierarchy && Scene is { IsLoaded: true };
+    internal bool IsInPlay
+    {
+        get
+        {
+            if (IsDestroyed) return false;
+            RefreshStanding();
+            return _activeInHierarchy && _inLoadedScene;
+        }
+    }
+
+    /// <summary>
+    /// Something that decides where objects stand changed (an active flag, a parent, a root's scene, a scene's
+    /// load): every object looks again at its next question.
+    /// </summary>
+    internal static void HierarchyChanged() => Interlocked.Increment(ref s_hierarchyVersion);
+
+    private void RefreshStanding()
+    {
+        var version = Volatile.Read(ref s_hierarchyVersion);
+        if (_standingVersion == version) return;
+        var active = true;
+        for (var t = _transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject._activeSelf) continue;
+            active = false;
+            break;
+        }
+        _activeInHierarchy = active;
+        _inLoadedScene = Scene is { IsLoaded: true };
+        _standingVersion = version;
+    }
 
     public int Layer
     {
@@ -81,6 +124,7 @@ public sealed class SceneObject : EngineObject
         if (_activeSelf == value) return;
         var wasInPlay = IsInPlay;
         _activeSelf = value;
+        HierarchyChanged();
         var nowInPlay = IsInPlay;
         if (wasInPlay == nowInPlay) return;
         if (nowInPlay) Lifecycle.Activate(this);

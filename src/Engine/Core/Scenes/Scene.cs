@@ -4,6 +4,7 @@ namespace Engine;
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
+    private bool _isLoaded;
 
     internal Scene(string name, int handle)
     {
@@ -16,7 +17,15 @@ public sealed class Scene
     /// <summary>Unique per loaded scene.</summary>
     public int Handle { get; }
 
-    public bool IsLoaded { get; internal set; }
+    public bool IsLoaded
+    {
+        get => _isLoaded;
+        internal set
+        {
+            _isLoaded = value;
+            SceneObject.HierarchyChanged();
+        }
+    }
 
     public int RootCount => _roots.Count;
 

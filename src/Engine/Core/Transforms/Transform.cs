@@ -18,6 +18,9 @@ public partial class Transform : Component
     // A changed transform's children are all changed too, so a mark stops at the first one already marked.
     private Matrix4x4 _localToWorld;
     private bool _changed = true;
+    // The inverse of _localToWorld, made at the first ask after each new _localToWorld.
+    private Matrix4x4 _worldToLocal;
+    private bool _inverseStale = true;
     private List<ITransformWatcher>? _watchers;
 
     public Transform? Parent
@@ -96,11 +99,22 @@ public partial class Transform : Component
                         * Matrix4x4.CreateTranslation(LocalPosition);
             _localToWorld = _parent is null ? local : local * _parent.LocalToWorldMatrix;
             _changed = false;
+            _inverseStale = true;
             return _localToWorld;
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            var m = LocalToWorldMatrix;
+            if (!_inverseStale) return _worldToLocal;
+            _worldToLocal = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+            _inverseStale = false;
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
@@ -180,6 +194,7 @@ public partial class Transform : Component
         {
             _parent = parent;
             parent._children.Add(this);
+            SceneObject.HierarchyChanged();
         }
         MarkChanged();
 
@@ -288,6 +303,7 @@ public partial class Transform : Component
     {
         _parent = parent;
         parent._children.Add(this);
+        SceneObject.HierarchyChanged();
         MarkChanged();
     }
 
@@ -298,6 +314,7 @@ public partial class Transform : Component
         {
             _parent._children.Remove(this);
             _parent = null;
+            SceneObject.HierarchyChanged();
             MarkChanged();
         }
         else
@@ -318,6 +335,7 @@ public partial class Transform : Component
         foreach (var c in _children) c._parent = this;
         old._children.Clear();
         old._parent = null;
+        SceneObject.HierarchyChanged();
         LocalPosition = old.LocalPosition;
         _watchers = old._watchers;
         old._watchers = null;

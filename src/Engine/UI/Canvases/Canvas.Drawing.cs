@@ -59,7 +59,7 @@ public sealed partial class Canvas
                 Group = group,
                 Alpha = 1f,
             };
-            Walk(root.Transform, state);
+            Walk(root.Transform, in state);
         }
         SortBySortingOrder(DrawGroups);
     }
@@ -84,23 +84,31 @@ public sealed partial class Canvas
         }
     }
 
-    private static void Walk(Transform t, WalkState state)
+    private static void Walk(Transform t, in WalkState inherited)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var components = obj._components;
+        var roles = CanvasRole.None;
+        for (var i = 0; i < components.Count; i++) roles |= CanvasRoles.Of(components[i]);
+
+        // Most objects change nothing the walk carries down: their graphics and children take it as it came.
+        if ((roles & CanvasRole.Placement) == 0)
+        {
+            if ((roles & CanvasRole.Graphic) != 0) PlaceGraphics(components, inherited, hiddenByMask: false);
+            for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), inherited);
+            return;
+        }
 
         // Canvases and groups of this object count for its own graphic; masks only for what lies below.
+        var state = inherited;
         var childClip = false;
         var childClipRect = default(Rect);
         Mask? hidingMask = null;
-        var roles = CanvasRole.None;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            var role = CanvasRoles.Of(c);
-            roles |= role;
-            if ((role & CanvasRole.Placement) == 0 || c.IsDestroyed || !c.Enabled) continue;
+            if ((c.CanvasRole & CanvasRole.Placement) == 0 || c.IsDestroyed || !c.Enabled) continue;
             switch (c)
             {
                 case Canvas canvas when canvas != state.Root:
@@ -129,15 +137,7 @@ public sealed partial class Canvas
             }
         }
 
-        if ((roles & CanvasRole.Graphic) != 0)
-        {
-            for (var i = 0; i < components.Count; i++)
-            {
-                var c = components[i];
-                if ((c.CanvasRole & CanvasRole.Graphic) == 0 || c.IsDestroyed || !c.Enabled) continue;
-                Place(System.Runtime.CompilerServices.Unsafe.As<Graphic>(c), ref state, hidingMask is not null);
-            }
-        }
+        if ((roles & CanvasRole.Graphic) != 0) PlaceGraphics(components, state, hidingMask is not null);
 
         if (childClip)
         {
@@ -147,7 +147,17 @@ public sealed partial class Canvas
         for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), state);
     }
 
-    private static void Place(Graphic graphic, ref WalkState state, bool hiddenByMask)
+    private static void PlaceGraphics(List<Component> components, in WalkState state, bool hiddenByMask)
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if ((c.CanvasRole & CanvasRole.Graphic) == 0 || c.IsDestroyed || !c.Enabled) continue;
+            Place(System.Runtime.CompilerServices.Unsafe.As<Graphic>(c), state, hiddenByMask);
+        }
+    }
+
+    private static void Place(Graphic graphic, in WalkState state, bool hiddenByMask)
     {
         graphic.Depth = state.Group.Graphics.Count;
         // A reference written only when it changes: a tree at rest stores nothing here.

@@ -25,8 +25,12 @@ internal sealed class UIVertexStreams
 
     private int _capacity;
 
-    // Every vertex so far has the simple vertex's normal, tangent, uv0.zw, uv1, uv2 and uv3: those channels need no look.
-    private bool _plainExtras = true;
+    // Every vertex so far has the simple vertex's uv1 and uv2 (_plainUv12), and its normal, tangent, uv0.zw and uv3
+    // (_plainRest): those channels need no look.
+    private bool _plainUv12 = true;
+    private bool _plainRest = true;
+
+    private bool PlainExtras => _plainUv12 && _plainRest;
 
     public UIVertexStreams() => Clear();
 
@@ -80,17 +84,17 @@ internal sealed class UIVertexStreams
         _uv1.Clear();
         _uv2.Clear();
         _uv3.Clear();
-        _plainExtras = true;
+        _plainUv12 = _plainRest = true;
     }
 
     public void Add(in UIVertex v)
     {
-        if (_plainExtras && HasPlainExtras(v))
+        if (PlainExtras && HasPlainExtras(v))
         {
             AddSimple(v.Position, v.Color, new Vector2(v.Uv0.X, v.Uv0.Y));
             return;
         }
-        _plainExtras = false;
+        _plainUv12 = _plainRest = false;
         var i = Next();
         _position.Append(i, v.Position, _capacity);
         _normal.Append(i, v.Normal, _capacity);
@@ -106,7 +110,7 @@ internal sealed class UIVertexStreams
     /// <summary>Adds <see cref="UIVertex.Simple"/> at a position, in a colour, with uv0 (its last two components 0).</summary>
     public void AddSimple(Vector3 position, Color32 color, Vector2 uv0)
     {
-        if (!_plainExtras)
+        if (!PlainExtras)
         {
             var v = UIVertex.Simple;
             v.Position = position;
@@ -125,14 +129,14 @@ internal sealed class UIVertexStreams
     public void FillUv1(Vector4 uv1)
     {
         _uv1.Fill(uv1);
-        if (!VertexChannel<Vector4>.Same(uv1, default)) _plainExtras = false;
+        if (!VertexChannel<Vector4>.Same(uv1, default)) _plainUv12 = false;
     }
 
     /// <summary>Every vertex gets uv2.</summary>
     public void FillUv2(Vector4 uv2)
     {
         _uv2.Fill(uv2);
-        if (!VertexChannel<Vector4>.Same(uv2, default)) _plainExtras = false;
+        if (!VertexChannel<Vector4>.Same(uv2, default)) _plainUv12 = false;
     }
 
     private static bool HasPlainExtras(in UIVertex v)
@@ -143,7 +147,7 @@ internal sealed class UIVertexStreams
     public void Set(int i, in UIVertex v)
     {
         if ((uint)i >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(i));
-        _plainExtras = false;
+        _plainUv12 = _plainRest = false;
         _position.Set(i, v.Position, Count, _capacity);
         _normal.Set(i, v.Normal, Count, _capacity);
         _tangent.Set(i, v.Tangent, Count, _capacity);
@@ -163,15 +167,23 @@ internal sealed class UIVertexStreams
         if (_capacity < count) _capacity = count;
         Count = count;
         changed |= _position.CopyFrom(ref source._position, count, _capacity);
-        changed |= _normal.CopyFrom(ref source._normal, count, _capacity);
-        changed |= _tangent.CopyFrom(ref source._tangent, count, _capacity);
         changed |= _color.CopyFrom(ref source._color, count, _capacity);
         changed |= _uv0.CopyFrom(ref source._uv0, count, _capacity);
-        changed |= _uv0Zw.CopyFrom(ref source._uv0Zw, count, _capacity);
-        changed |= _uv1.CopyFrom(ref source._uv1, count, _capacity);
-        changed |= _uv2.CopyFrom(ref source._uv2, count, _capacity);
-        changed |= _uv3.CopyFrom(ref source._uv3, count, _capacity);
-        _plainExtras = source._plainExtras;
+        // Plain on both sides: those channels hold the simple vertex's values on both already.
+        if (!(_plainUv12 && source._plainUv12))
+        {
+            changed |= _uv1.CopyFrom(ref source._uv1, count, _capacity);
+            changed |= _uv2.CopyFrom(ref source._uv2, count, _capacity);
+        }
+        if (!(_plainRest && source._plainRest))
+        {
+            changed |= _normal.CopyFrom(ref source._normal, count, _capacity);
+            changed |= _tangent.CopyFrom(ref source._tangent, count, _capacity);
+            changed |= _uv0Zw.CopyFrom(ref source._uv0Zw, count, _capacity);
+            changed |= _uv3.CopyFrom(ref source._uv3, count, _capacity);
+        }
+        _plainUv12 = source._plainUv12;
+        _plainRest = source._plainRest;
         return changed;
     }
 
@@ -187,16 +199,20 @@ internal sealed class UIVertexStreams
         _position.Borrow(ref source._position);
         _color.Borrow(ref source._color);
         _uv0.Borrow(ref source._uv0);
-        _plainExtras &= source._plainExtras;
-        // Both plain: the other channels hold the simple vertex's values on both sides already.
-        if (_plainExtras) return;
-        _uv1.Borrow(ref source._uv1);
-        _uv2.Borrow(ref source._uv2);
-        _normal.Borrow(ref source._normal);
-        _tangent.Borrow(ref source._tangent);
-        _uv0Zw.Borrow(ref source._uv0Zw);
-        _uv3.Borrow(ref source._uv3);
-        _plainExtras = source._plainExtras;
+        if (!(_plainUv12 && source._plainUv12))
+        {
+            _uv1.Borrow(ref source._uv1);
+            _uv2.Borrow(ref source._uv2);
+        }
+        if (!(_plainRest && source._plainRest))
+        {
+            _normal.Borrow(ref source._normal);
+            _tangent.Borrow(ref source._tangent);
+            _uv0Zw.Borrow(ref source._uv0Zw);
+            _uv3.Borrow(ref source._uv3);
+        }
+        _plainUv12 = source._plainUv12;
+        _plainRest = source._plainRest;
     }
 
     private int Next()

@@ -53,6 +53,50 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
+    public void Whether_an_object_is_in_play_follows_its_ancestors_parents_and_scene_after_each_ask()
+    {
+        var top = new SceneObject("top");
+        var middle = new SceneObject("middle");
+        var leaf = new SceneObject("leaf");
+        var off = new SceneObject("off");
+        off.SetActive(false);
+        middle.Transform.SetParent(top.Transform);
+        leaf.Transform.SetParent(middle.Transform);
+        var counter = leaf.AddComponent<Counter>();
+        var steps = new (Action Change, bool Active, bool InPlay)[]
+        {
+            (() => { }, true, true),
+            (() => top.SetActive(false), false, false),
+            (() => top.SetActive(true), true, true),
+            (() => leaf.Transform.SetParent(off.Transform), false, false),
+            (() => off.SetActive(true), true, true),
+            (() => off.SetActive(false), false, false),
+            (() => leaf.Transform.SetParent(null), true, true),
+            (() => middle.SetActive(false), true, true),
+            (() => leaf.Transform.SetParent(middle.Transform), false, false),
+            (() => middle.SetActive(true), true, true),
+        };
+        foreach (var (change, active, inPlay) in steps)
+        {
+            change();
+            Assert.Equal((active, inPlay), (leaf.ActiveInHierarchy, counter.IsActiveAndEnabled));
+        }
+
+        // A template is in no scene; under an object of a loaded scene it is, and out of play once that scene goes.
+        var template = SceneObject.CreateTemplate("template");
+        var held = template.AddComponent<Counter>();
+        Assert.False(held.IsActiveAndEnabled);
+        var b = SceneManager.LoadScene("B", LoadSceneMode.Additive);
+        var inB = SceneObject.Find("fromB");
+        Assert.NotNull(inB);
+        template.Transform.SetParent(inB.Transform);
+        Assert.True(held.IsActiveAndEnabled);
+        Assert.True(SceneManager.UnloadScene("B"));
+        Assert.False(b.IsLoaded);
+        Assert.False(held.IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void Unknown_scene_is_a_programming_error()
         => Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("nope"));
 
