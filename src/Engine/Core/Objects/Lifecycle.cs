@@ -220,6 +220,7 @@ internal static class Lifecycle
             case Component c:
                 RemoveComponent(c);
                 c.SceneObject._components.Remove(c);
+                c.SceneObject.ComponentRemoved();
                 break;
             default:
                 obj.IsRemoved = true;

@@ -16,6 +16,11 @@ public sealed class SceneObject : EngineObject
     private long _standingVersion;
     private bool _activeInHierarchy;
     private bool _inLoadedScene;
+
+    /// <summary>What the components are to the canvas update, all together, and how many are graphics (destroyed ones until removed).</summary>
+    internal UI.CanvasRole ComponentRoles { get; private set; }
+
+    internal int GraphicCount { get; private set; }
     private int _layer;
     private string _tag = UntaggedTag;
 
@@ -146,6 +151,7 @@ public sealed class SceneObject : EngineObject
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.Attach(this);
         _components.Add(component);
+        NoteRoles(component);
         if (IsInPlay) Lifecycle.ActivateComponent(component);
         return component;
     }
@@ -161,7 +167,23 @@ public sealed class SceneObject : EngineObject
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.Attach(this);
         _components.Add(component);
+        NoteRoles(component);
         return component;
+    }
+
+    private void NoteRoles(Component component)
+    {
+        var role = UI.CanvasRoles.Of(component);
+        ComponentRoles |= role;
+        if ((role & UI.CanvasRole.Graphic) != 0) GraphicCount++;
+    }
+
+    /// <summary>A component was taken off the list: the roles are looked at again.</summary>
+    internal void ComponentRemoved()
+    {
+        ComponentRoles = UI.CanvasRole.None;
+        GraphicCount = 0;
+        foreach (var c in _components) NoteRoles(c);
     }
 
     private RectTransform ReplaceTransformWithRect()

@@ -89,13 +89,12 @@ public sealed partial class Canvas
         var obj = t.SceneObject;
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var components = obj._components;
-        var roles = CanvasRole.None;
-        for (var i = 0; i < components.Count; i++) roles |= CanvasRoles.Of(components[i]);
+        var roles = obj.ComponentRoles;
 
         // Most objects change nothing the walk carries down: their graphics and children take it as it came.
         if ((roles & CanvasRole.Placement) == 0)
         {
-            if ((roles & CanvasRole.Graphic) != 0) PlaceGraphics(components, inherited, hiddenByMask: false);
+            if ((roles & CanvasRole.Graphic) != 0) PlaceGraphics(obj, inherited, hiddenByMask: false);
             for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), inherited);
             return;
         }
@@ -137,7 +136,7 @@ public sealed partial class Canvas
             }
         }
 
-        if ((roles & CanvasRole.Graphic) != 0) PlaceGraphics(components, state, hidingMask is not null);
+        if ((roles & CanvasRole.Graphic) != 0) PlaceGraphics(obj, state, hidingMask is not null);
 
         if (childClip)
         {
@@ -147,12 +146,17 @@ public sealed partial class Canvas
         for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), state);
     }
 
-    private static void PlaceGraphics(List<Component> components, in WalkState state, bool hiddenByMask)
+    // The look stops at the object's last graphic: the components after it are not touched.
+    private static void PlaceGraphics(SceneObject obj, in WalkState state, bool hiddenByMask)
     {
-        for (var i = 0; i < components.Count; i++)
+        var components = obj._components;
+        var left = obj.GraphicCount;
+        for (var i = 0; i < components.Count && left > 0; i++)
         {
             var c = components[i];
-            if ((c.CanvasRole & CanvasRole.Graphic) == 0 || c.IsDestroyed || !c.Enabled) continue;
+            if ((c.CanvasRole & CanvasRole.Graphic) == 0) continue;
+            left--;
+            if (c.IsDestroyed || !c.Enabled) continue;
             Place(System.Runtime.CompilerServices.Unsafe.As<Graphic>(c), state, hiddenByMask);
         }
     }

@@ -19,6 +19,7 @@ public sealed class CanvasRenderer : Component
     private UIVertexStreams? _vertices;
     // The mesh's vertex count beside the renderer's other draw state, for the canvas update's pass over every renderer.
     private int _vertexCount;
+    private int _indexCount;
     private readonly List<int> _indices = new();
     // The stamp of the mesh the indices came from (see VertexHelper.IndicesStamp); 0 when not known.
     private long _indicesStamp;
@@ -70,7 +71,7 @@ public sealed class CanvasRenderer : Component
     internal List<int> Indices => _indices;
 
     /// <summary>Whether the presenter draws it now.</summary>
-    internal bool IsDrawn => !_cull && !ClippedOut && !HiddenByMask && _indices.Count > 0 && VertexCount > 0;
+    internal bool IsDrawn => !_cull && !ClippedOut && !HiddenByMask && _indexCount > 0 && VertexCount > 0;
 
     /// <summary>What multiplies the vertex colours when drawn: this renderer's colour, the material's and the canvas groups' alpha.</summary>
     internal Color DrawTint
@@ -96,6 +97,7 @@ public sealed class CanvasRenderer : Component
             {
                 _indices.Clear();
                 _indices.AddRange(indices);
+                _indexCount = _indices.Count;
                 changed = true;
             }
             _indicesStamp = stamp;
@@ -120,6 +122,7 @@ public sealed class CanvasRenderer : Component
         _vertices?.Clear();
         _vertexCount = 0;
         _indices.Clear();
+        _indexCount = 0;
         _indicesStamp = 0;
         MeshVersion++;
     }

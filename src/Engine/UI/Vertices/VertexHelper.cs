@@ -12,6 +12,8 @@ public sealed class VertexHelper
 {
     private readonly UIVertexStreams _streams = new();
     private readonly List<int> _indices = new();
+    // A lender's triangle list, read in place of _indices until the first write (see BorrowFrom).
+    private List<int>? _lentIndices;
     // The vertices laid out whole while a modifier holds them as a span; folded back before the next addition.
     private readonly List<UIVertex> _whole = new();
     private bool _isWhole;
@@ -20,7 +22,7 @@ public sealed class VertexHelper
 
     public int CurrentVertCount => _isWhole ? _whole.Count : _streams.Count;
 
-    public int CurrentIndexCount => _indices.Count;
+    public int CurrentIndexCount => ReadIndices.Count;
 
     /// <summary>The vertices in place, for mesh modifiers that rewrite them without copying each one out and back; valid until vertices are added or cleared.</summary>
     public Span<UIVertex> VertexSpan
@@ -47,7 +49,9 @@ public sealed class VertexHelper
         }
     }
 
-    internal List<int> Indices => _indices;
+    internal List<int> Indices => ReadIndices;
+
+    private List<int> ReadIndices => _lentIndices ?? _indices;
 
     /// <summary>Takes over <paramref name="source"/>'s vertices and triangles.</summary>
     internal void CopyFrom(VertexHelper source)
@@ -55,11 +59,16 @@ public sealed class VertexHelper
         _whole.Clear();
         _isWhole = false;
         _streams.CopyFrom(source.Streams);
-        CopyIndices(source);
+        var stamp = source.IndicesStamp();
+        if (stamp == _indicesStamp) return;
+        _lentIndices = null;
+        _indices.Clear();
+        _indices.AddRange(CollectionsMarshal.AsSpan(source.ReadIndices));
+        _indicesStamp = stamp;
     }
 
     /// <summary>
-    /// Takes <paramref name="source"/>'s triangles and reads its vertices where they lie until they are written
+    /// Reads <paramref name="source"/>'s vertices and triangles where they lie until they are written
     /// (<see cref="UIVertexStreams.BorrowFrom"/>); <see cref="Clear"/> lets go, and must come before the source changes.
     /// </summary>
     internal void BorrowFrom(VertexHelper source)
@@ -67,7 +76,10 @@ public sealed class VertexHelper
         _whole.Clear();
         _isWhole = false;
         _streams.BorrowFrom(source.Streams);
-        CopyIndices(source);
+        var stamp = source.IndicesStamp();
+        if (stamp == _indicesStamp) return;
+        _lentIndices = source.ReadIndices;
+        _indicesStamp = stamp;
     }
 
     /// <summary>The triangle list's stamp, made now if it has none: a list with the same stamp holds the same indices.</summary>
@@ -77,13 +89,17 @@ public sealed class VertexHelper
         return _indicesStamp;
     }
 
-    private void CopyIndices(VertexHelper source)
+    /// <summary>The triangle list to write to: the helper's own, holding what it read so far.</summary>
+    private List<int> WriteIndices()
     {
-        var stamp = source.IndicesStamp();
-        if (stamp == _indicesStamp) return;
-        _indices.Clear();
-        _indices.AddRange(CollectionsMarshal.AsSpan(source._indices));
-        _indicesStamp = stamp;
+        _indicesStamp = 0;
+        if (_lentIndices is { } lent)
+        {
+            _indices.Clear();
+            _indices.AddRange(CollectionsMarshal.AsSpan(lent));
+            _lentIndices = null;
+        }
+        return _indices;
     }
 
     public void Clear()
@@ -91,6 +107,7 @@ public sealed class VertexHelper
         _streams.Clear();
         _whole.Clear();
         _isWhole = false;
+        _lentIndices = null;
         _indices.Clear();
         _indicesStamp = 0;
     }
@@ -155,10 +172,10 @@ public sealed class VertexHelper
     /// <summary>Appends the two triangles of the quad whose four vertices start at <paramref name="start"/> (as <see cref="AddUIVertexQuad"/> does).</summary>
     internal void AddQuadTriangles(int start)
     {
-        _indicesStamp = 0;
-        var n = _indices.Count;
-        CollectionsMarshal.SetCount(_indices, n + 6);
-        var span = CollectionsMarshal.AsSpan(_indices).Slice(n, 6);
+        var indices = WriteIndices();
+        var n = indices.Count;
+        CollectionsMarshal.SetCount(indices, n + 6);
+        var span = CollectionsMarshal.AsSpan(indices).Slice(n, 6);
         span[0] = start;
         span[1] = start + 1;
         span[2] = start + 2;
@@ -197,10 +214,10 @@ public sealed class VertexHelper
 
     public void AddTriangle(int a, int b, int c)
     {
-        _indicesStamp = 0;
-        _indices.Add(a);
-        _indices.Add(b);
-        _indices.Add(c);
+        var indices = WriteIndices();
+        indices.Add(a);
+        indices.Add(b);
+        indices.Add(c);
     }
 
     /// <summary>Appends four vertices (lower-left, upper-left, upper-right, lower-right) as two triangles.</summary>
@@ -222,8 +239,8 @@ public sealed class VertexHelper
         ArgumentNullException.ThrowIfNull(indices);
         var start = CurrentVertCount;
         foreach (var v in vertices) Add(v);
-        _indicesStamp = 0;
-        foreach (var index in indices) _indices.Add(start + index);
+        var own = WriteIndices();
+        foreach (var index in indices) own.Add(start + index);
     }
 
     /// <summary>Appends a triangle list: every three vertices make one triangle.</summary>
@@ -241,7 +258,7 @@ public sealed class VertexHelper
         ArgumentNullException.ThrowIfNull(stream);
         stream.Clear();
         var vertex = default(UIVertex);
-        foreach (var index in _indices)
+        foreach (var index in ReadIndices)
         {
             PopulateUIVertex(ref vertex, index);
             stream.Add(vertex);

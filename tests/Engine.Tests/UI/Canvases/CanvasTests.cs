@@ -37,6 +37,37 @@ public sealed class CanvasTests : UITest
         Assert.Equal(new Vector2(400, 300), rect.Rect.Size);
     }
 
+    [Fact]
+    public void The_walk_places_each_graphic_an_object_holds_as_graphics_and_masks_come_and_go()
+    {
+        var canvas = MakeCanvas();
+        var rect = MakeRect(canvas, "holder", Vector2.Zero, new Vector2(10, 10));
+        var obj = rect.SceneObject;
+        var first = obj.AddComponent<TestGraphic>();
+        Frames(1);
+        Assert.Equal([first], canvas.Graphics);
+        // A second graphic behind a component the walk does not use, then a mask that hides its own graphic.
+        obj.AddComponent<CanvasGroup>();
+        var second = obj.AddComponent<TestGraphic>();
+        Frames(1);
+        Assert.Equal([first, second], canvas.Graphics);
+        var mask = obj.AddComponent<Mask>();
+        mask.ShowMaskGraphic = false;
+        Frames(1);
+        Assert.True(first.CanvasRenderer!.HiddenByMask);
+        EngineObject.Destroy(mask);
+        EngineObject.Destroy(first);
+        Frames(1);
+        Assert.Equal([second], canvas.Graphics);
+        Assert.False(second.CanvasRenderer!.HiddenByMask);
+        EngineObject.Destroy(second);
+        Frames(1);
+        Assert.Empty(canvas.Graphics);
+        var third = obj.AddComponent<TestGraphic>();
+        Frames(1);
+        Assert.Equal([third], canvas.Graphics);
+    }
+
     [Theory]
     [InlineData(0f, 1e-4f)]
     [InlineData(-3f, 1e-4f)]
