@@ -88,7 +88,12 @@ public sealed class SceneObject : EngineObject
     /// Something that decides where objects stand changed (an active flag, a parent, a root's scene, a scene's
     /// load): every object looks again at its next question.
     /// </summary>
-    internal static void HierarchyChanged() => Interlocked.Increment(ref s_hierarchyVersion);
+    internal static void HierarchyChanged()
+    {
+        Interlocked.Increment(ref s_hierarchyVersion);
+        // A rect is worked out from its parent's.
+        RectTransform.RectsChanged();
+    }
 
     private void RefreshStanding()
     {

@@ -15,12 +15,28 @@ public sealed class RectTransform : Transform
     private Vector2 _sizeDelta = new(100f, 100f);
     private float _z;
 
-    // Every setter marks the transform changed: its place, and its children's, follow from these values.
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; MarkChanged(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; MarkChanged(); } }
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; MarkChanged(); } }
+    // The rect as last worked out, good while nothing any rect is worked out from changed since (a version of all of them).
+    [NoReset("a version that only needs to move on: a reset would let an old rect pass again")]
+    private static long s_rectsVersion = 1;
+    private long _rectVersion;
+    private Rect _rect;
+
+    // Every setter marks the transform changed: its place, and its children's, follow from these values; those a
+    // rect is worked out from also make every rect be worked out again.
+    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; RectInputChanged(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; RectInputChanged(); } }
+    public Vector2 Pivot { get => _pivot; set { _pivot = value; RectInputChanged(); } }
     public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; MarkChanged(); } }
-    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; MarkChanged(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; RectInputChanged(); } }
+
+    /// <summary>Something rects are worked out from changed somewhere (anchors, pivot, size, a parent): each works its own out again at its next ask.</summary>
+    internal static void RectsChanged() => Interlocked.Increment(ref s_rectsVersion);
+
+    private void RectInputChanged()
+    {
+        RectsChanged();
+        MarkChanged();
+    }
 
     public Vector3 AnchoredPosition3D
     {
@@ -42,7 +58,7 @@ public sealed class RectTransform : Transform
             var offset = value - OffsetMin;
             _sizeDelta -= offset;
             _anchoredPosition += offset * (Vector2.One - _pivot);
-            MarkChanged();
+            RectInputChanged();
         }
     }
 
@@ -55,7 +71,7 @@ public sealed class RectTransform : Transform
             var offset = value - OffsetMax;
             _sizeDelta += offset;
             _anchoredPosition += offset * _pivot;
-            MarkChanged();
+            RectInputChanged();
         }
     }
 
@@ -67,9 +83,13 @@ public sealed class RectTransform : Transform
     {
         get
         {
+            var version = Volatile.Read(ref s_rectsVersion);
+            if (_rectVersion == version) return _rect;
             var parentSize = ParentRect.Size;
             var size = parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
-            return new Rect(-_pivot * size, size);
+            _rect = new Rect(-_pivot * size, size);
+            _rectVersion = version;
+            return _rect;
         }
     }
 
@@ -135,5 +155,6 @@ public sealed class RectTransform : Transform
         _anchoredPosition = r._anchoredPosition;
         _sizeDelta = r._sizeDelta;
         _z = r._z;
+        RectsChanged();
     }
 }

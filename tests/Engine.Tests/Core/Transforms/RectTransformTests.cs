@@ -13,6 +13,43 @@ public sealed class RectTransformTests : EngineTest
     }
 
     [Fact]
+    public void A_rect_read_once_follows_every_later_change_of_what_it_is_worked_out_from()
+    {
+        var grand = Make("g");
+        grand.SizeDelta = new Vector2(400, 300);
+        var parent = Make("p", grand);
+        parent.AnchorMin = Vector2.Zero;
+        parent.AnchorMax = Vector2.One;
+        parent.SizeDelta = Vector2.Zero;
+        var child = Make("c", parent);
+        child.AnchorMin = Vector2.Zero;
+        child.AnchorMax = new Vector2(0.5f, 1);
+        child.SizeDelta = Vector2.Zero;
+        var other = Make("o");
+        other.SizeDelta = new Vector2(10, 20);
+        var steps = new (Action Change, Vector2 Size)[]
+        {
+            (() => { }, new Vector2(200, 300)),
+            (() => grand.SizeDelta = new Vector2(100, 50), new Vector2(50, 50)),
+            (() => parent.OffsetMax = new Vector2(-20, 0), new Vector2(40, 50)),
+            (() => child.AnchorMax = Vector2.One, new Vector2(80, 50)),
+            (() => child.SetParent(other, false), new Vector2(10, 20)),
+            (() => other.SizeDelta = new Vector2(30, 40), new Vector2(30, 40)),
+            (() => child.SetParent(null, false), Vector2.Zero),
+            (() => child.SetParent(parent, false), new Vector2(80, 50)),
+            // A move changes no size.
+            (() => parent.AnchoredPosition = new Vector2(5, 5), new Vector2(80, 50)),
+        };
+        foreach (var (change, size) in steps)
+        {
+            change();
+            Assert.Equal(size, child.Rect.Size);
+        }
+        child.Pivot = Vector2.Zero;
+        Assert.Equal(new Rect(0, 0, 80, 50), child.Rect);
+    }
+
+    [Fact]
     public void Stretched_child_takes_the_parent_size_plus_size_delta()
     {
         var parent = Make("p");
