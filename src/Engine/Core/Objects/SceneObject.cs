@@ -16,11 +16,6 @@ public sealed class SceneObject : EngineObject
     private long _standingVersion;
     private bool _activeInHierarchy;
     private bool _inLoadedScene;
-
-    /// <summary>What the components are to the canvas update, all together, and how many are graphics (destroyed ones until removed).</summary>
-    internal UI.CanvasRole ComponentRoles { get; private set; }
-
-    internal int GraphicCount { get; private set; }
     private int _layer;
     private string _tag = UntaggedTag;
 
@@ -47,6 +42,11 @@ public sealed class SceneObject : EngineObject
     public static SceneObject CreateTemplate(string name, bool rectTransform = false) => new(name, null, rectTransform);
 
     public Transform Transform => _transform;
+
+    /// <summary>What the components are to the canvas update, all together, and how many are graphics (destroyed ones until removed).</summary>
+    internal UI.CanvasRole ComponentRoles { get; private set; }
+
+    internal int GraphicCount { get; private set; }
 
     /// <summary>The scene of the object's root; null for templates.</summary>
     public Scene? Scene => _transform.Root.SceneObject.RootScene;

@@ -21,6 +21,8 @@ public partial class Transform : Component
     // The inverse of _localToWorld, made at the first ask after each new _localToWorld.
     private Matrix4x4 _worldToLocal;
     private bool _inverseStale = true;
+    // The world position worked out with _localToWorld, as Position works it out.
+    private Vector3 _position;
     private List<ITransformWatcher>? _watchers;
 
     public Transform? Parent
@@ -95,9 +97,20 @@ public partial class Transform : Component
         get
         {
             if (!_changed) return _localToWorld;
+            var localPosition = LocalPosition;
             var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                        * Matrix4x4.CreateTranslation(LocalPosition);
-            _localToWorld = _parent is null ? local : local * _parent.LocalToWorldMatrix;
+                        * Matrix4x4.CreateTranslation(localPosition);
+            if (_parent is null)
+            {
+                _localToWorld = local;
+                _position = localPosition;
+            }
+            else
+            {
+                var parent = _parent.LocalToWorldMatrix;
+                _localToWorld = local * parent;
+                _position = Vector3.Transform(localPosition, parent);
+            }
             _changed = false;
             _inverseStale = true;
             return _localToWorld;
@@ -118,7 +131,11 @@ public partial class Transform : Component
 
     public Vector3 Position
     {
-        get => _parent is null ? LocalPosition : Vector3.Transform(LocalPosition, _parent.LocalToWorldMatrix);
+        get
+        {
+            if (!_changed) return _position;
+            return _parent is null ? LocalPosition : Vector3.Transform(LocalPosition, _parent.LocalToWorldMatrix);
+        }
         set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
     }
 

@@ -301,7 +301,7 @@ public abstract class Graphic : Component, ICanvasElement
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if ((CanvasRoles.Of(c) & CanvasRole.MeshModifier) != 0 && !c.IsDestroyed) ((IMeshModifier)c).ModifyMesh(vh);
+            if ((CanvasRoles.Of(c) & CanvasRole.MeshModifier) != 0 && !c.IsDestroyed) System.Runtime.CompilerServices.Unsafe.As<IMeshModifier>(c).ModifyMesh(vh);
         }
     }
 

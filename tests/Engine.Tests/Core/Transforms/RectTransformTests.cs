@@ -13,7 +13,7 @@ public sealed class RectTransformTests : EngineTest
     }
 
     [Fact]
-    public void A_rect_read_once_follows_every_later_change_of_what_it_is_worked_out_from()
+    public void A_rect_and_a_world_position_read_once_follow_every_later_change_of_what_they_are_worked_out_from()
     {
         var grand = Make("g");
         grand.SizeDelta = new Vector2(400, 300);
@@ -42,8 +42,12 @@ public sealed class RectTransformTests : EngineTest
         };
         foreach (var (change, size) in steps)
         {
+            // Worked out before the change, so that what is kept must be let go.
+            _ = child.LocalToWorldMatrix;
             change();
             Assert.Equal(size, child.Rect.Size);
+            var expected = child.Parent is { } p ? p.TransformPoint(child.LocalPosition) : child.LocalPosition;
+            Assert.Equal(expected, child.Position);
         }
         child.Pivot = Vector2.Zero;
         Assert.Equal(new Rect(0, 0, 80, 50), child.Rect);
