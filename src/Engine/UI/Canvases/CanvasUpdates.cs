@@ -10,6 +10,7 @@ public static class CanvasUpdates
     private static readonly List<ICanvasElement> s_layoutQueue = new();
     private static readonly HashSet<ICanvasElement> s_layoutQueued = new(ReferenceEqualityComparer.Instance);
     private static readonly List<ICanvasElement> s_graphicQueue = new();
+    // Queued elements other than graphics (a graphic carries its own mark).
     private static readonly HashSet<ICanvasElement> s_graphicQueued = new(ReferenceEqualityComparer.Instance);
     private static readonly List<ICanvasElement> s_graphicLater = new();
 
@@ -41,7 +42,12 @@ public static class CanvasUpdates
             s_graphicLater.Add(element);
             return true;
         }
-        if (!s_graphicQueued.Add(element)) return false;
+        if (element is Graphic graphic)
+        {
+            if (graphic.QueuedForRebuild) return false;
+            graphic.QueuedForRebuild = true;
+        }
+        else if (!s_graphicQueued.Add(element)) return false;
         s_graphicQueue.Add(element);
         return true;
     }
@@ -59,7 +65,13 @@ public static class CanvasUpdates
             s_graphicLater.Remove(element);
             return;
         }
-        if (s_graphicQueued.Remove(element)) s_graphicQueue.Remove(element);
+        if (element is Graphic graphic)
+        {
+            if (!graphic.QueuedForRebuild) return;
+            graphic.QueuedForRebuild = false;
+            s_graphicQueue.Remove(element);
+        }
+        else if (s_graphicQueued.Remove(element)) s_graphicQueue.Remove(element);
     }
 
     /// <summary>Runs the whole canvas update now: sizes, layouts, depths and meshes of every canvas.</summary>
@@ -101,23 +113,39 @@ public static class CanvasUpdates
         IsRebuildingGraphics = true;
         try
         {
-            for (var stage = CanvasUpdateStage.PreRender; stage <= CanvasUpdateStage.LatePreRender; stage++)
+            for (var i = 0; i < s_graphicQueue.Count; i++) RebuildOne(s_graphicQueue[i], CanvasUpdateStage.PreRender);
+            // A graphic of a type that keeps the base rebuild does nothing in the late stage nor at the end.
+            for (var i = 0; i < s_graphicQueue.Count; i++)
             {
-                for (var i = 0; i < s_graphicQueue.Count; i++) RebuildOne(s_graphicQueue[i], stage);
+                if (!IsPlainGraphic(s_graphicQueue[i])) RebuildOne(s_graphicQueue[i], CanvasUpdateStage.LatePreRender);
             }
-            foreach (var element in s_graphicQueue) Complete(element, layout: false);
+            foreach (var element in s_graphicQueue)
+            {
+                if (!IsPlainGraphic(element)) Complete(element, layout: false);
+            }
             Canvas.BuildBatches();
         }
         finally
         {
-            s_graphicQueue.Clear();
-            s_graphicQueued.Clear();
+            ClearGraphicQueue();
             IsRebuildingGraphics = false;
             Canvas.PlacementsCurrent = false;
             foreach (var element in s_graphicLater) RegisterForGraphicRebuild(element);
             s_graphicLater.Clear();
         }
     }
+
+    private static void ClearGraphicQueue()
+    {
+        foreach (var element in s_graphicQueue)
+        {
+            if (element is Graphic graphic) graphic.QueuedForRebuild = false;
+        }
+        s_graphicQueue.Clear();
+        s_graphicQueued.Clear();
+    }
+
+    private static bool IsPlainGraphic(ICanvasElement element) => element is Graphic { KeepsBaseRebuild: true };
 
     // Stable, so elements of one depth rebuild in the order they asked; allocates nothing.
     private static void SortByParentCount(List<ICanvasElement> list)
@@ -175,8 +203,7 @@ public static class CanvasUpdates
     {
         s_layoutQueue.Clear();
         s_layoutQueued.Clear();
-        s_graphicQueue.Clear();
-        s_graphicQueued.Clear();
+        ClearGraphicQueue();
         s_graphicLater.Clear();
         IsRebuildingLayout = false;
         IsRebuildingGraphics = false;

@@ -20,6 +20,8 @@ public abstract class Graphic : Component, ICanvasElement
     private static int s_buildDepth;
     private static Material? s_defaultMaterial;
     private static Texture2D? s_whiteTexture;
+    [NoReset("facts of types, which never change")]
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_typesKeepingBaseRebuild = new();
 
     [TemplateField] private Color _color = Color.White;
     [TemplateField] private Material? _material;
@@ -35,6 +37,12 @@ public abstract class Graphic : Component, ICanvasElement
 
     /// <summary>The rect the mesh was last built for; a different rect rebuilds it.</summary>
     internal Rect BuiltRect;
+
+    /// <summary>In the canvas update's graphic queue.</summary>
+    internal bool QueuedForRebuild;
+
+    // Whether the graphic's type keeps the base Rebuild and GraphicUpdateComplete (0: not looked at yet, 1: yes, 2: no).
+    private byte _keepsBaseRebuild;
 
     /// <summary>Whether the pose changed since the canvas update last placed the graphic.</summary>
     internal readonly PoseWatch Pose = new();
@@ -243,6 +251,20 @@ public abstract class Graphic : Component, ICanvasElement
             UpdateMaterial();
         }
     }
+
+    /// <summary>The type keeps the base <see cref="Rebuild"/> and <see cref="GraphicUpdateComplete"/>: nothing to do but in the first graphic stage.</summary>
+    internal bool KeepsBaseRebuild
+    {
+        get
+        {
+            if (_keepsBaseRebuild == 0) _keepsBaseRebuild = s_typesKeepingBaseRebuild.GetOrAdd(GetType(), TypeKeepsBaseRebuild) ? (byte)1 : (byte)2;
+            return _keepsBaseRebuild == 1;
+        }
+    }
+
+    private static bool TypeKeepsBaseRebuild(Type type)
+        => type.GetMethod(nameof(Rebuild), [typeof(CanvasUpdateStage)])?.DeclaringType == typeof(Graphic)
+           && type.GetMethod(nameof(GraphicUpdateComplete), Type.EmptyTypes)?.DeclaringType == typeof(Graphic);
 
     public virtual void LayoutComplete() { }
 

@@ -56,6 +56,50 @@ public sealed class CanvasUpdateTests : UITest
         Assert.Equal(["late"], trace);
     }
 
+    /// <summary>A graphic whose type takes part in every graphic stage.</summary>
+    private sealed class StagedGraphic : MaskableGraphic
+    {
+        public readonly List<string> Trace = new();
+
+        public override void Rebuild(CanvasUpdateStage stage)
+        {
+            Trace.Add(stage.ToString());
+            base.Rebuild(stage);
+        }
+
+        public override void GraphicUpdateComplete() => Trace.Add("done");
+    }
+
+    [Fact]
+    public void Graphics_are_queued_once_a_frame_and_a_type_with_its_own_rebuild_sees_every_stage()
+    {
+        var canvas = MakeCanvas();
+        var staged = Add<StagedGraphic>(canvas, "staged", Vector2.Zero, new Vector2(10, 10));
+        var plain = Add<TestGraphic>(canvas, "plain", Vector2.Zero, new Vector2(10, 10));
+        Frames(1);
+        staged.Trace.Clear();
+        var builds = plain.Builds;
+
+        staged.SetVerticesDirty();
+        Assert.False(CanvasUpdates.RegisterForGraphicRebuild(staged));
+        plain.SetVerticesDirty();
+        Assert.False(CanvasUpdates.RegisterForGraphicRebuild(plain));
+        Frames(1);
+        Assert.Equal(["PreRender", "LatePreRender", "done"], staged.Trace);
+        Assert.Equal(builds + 1, plain.Builds);
+
+        // Taken off the queue, a graphic is not rebuilt; queued again in a later frame, it is.
+        Assert.True(CanvasUpdates.RegisterForGraphicRebuild(plain));
+        CanvasUpdates.UnregisterForGraphicRebuild(plain);
+        plain.SetVerticesDirty();
+        CanvasUpdates.UnregisterForGraphicRebuild(plain);
+        Frames(1);
+        Assert.Equal(builds + 1, plain.Builds);
+        plain.SetVerticesDirty();
+        Frames(1);
+        Assert.Equal(builds + 2, plain.Builds);
+    }
+
     [Fact]
     public void A_new_text_rebuilds_the_layout_it_sits_in_at_the_next_update()
     {
