@@ -54,31 +54,29 @@ public sealed class VertexHelper
     private List<int> ReadIndices => _lentIndices ?? _indices;
 
     /// <summary>Takes over <paramref name="source"/>'s vertices and triangles.</summary>
-    internal void CopyFrom(VertexHelper source)
-    {
-        _whole.Clear();
-        _isWhole = false;
-        _streams.CopyFrom(source.Streams);
-        var stamp = source.IndicesStamp();
-        if (stamp == _indicesStamp) return;
-        _lentIndices = null;
-        _indices.Clear();
-        _indices.AddRange(CollectionsMarshal.AsSpan(source.ReadIndices));
-        _indicesStamp = stamp;
-    }
+    internal void CopyFrom(VertexHelper source) => Take(source, borrow: false);
 
     /// <summary>
     /// Reads <paramref name="source"/>'s vertices and triangles where they lie until they are written
     /// (<see cref="UIVertexStreams.BorrowFrom"/>); <see cref="Clear"/> lets go, and must come before the source changes.
     /// </summary>
-    internal void BorrowFrom(VertexHelper source)
+    internal void BorrowFrom(VertexHelper source) => Take(source, borrow: true);
+
+    private void Take(VertexHelper source, bool borrow)
     {
         _whole.Clear();
         _isWhole = false;
-        _streams.BorrowFrom(source.Streams);
+        if (borrow) _streams.BorrowFrom(source.Streams);
+        else _streams.CopyFrom(source.Streams);
         var stamp = source.IndicesStamp();
         if (stamp == _indicesStamp) return;
-        _lentIndices = source.ReadIndices;
+        if (borrow) _lentIndices = source.ReadIndices;
+        else
+        {
+            _lentIndices = null;
+            _indices.Clear();
+            _indices.AddRange(CollectionsMarshal.AsSpan(source.ReadIndices));
+        }
         _indicesStamp = stamp;
     }
 
