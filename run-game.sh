@@ -11,13 +11,19 @@ bash scripts/setup.sh --no-store-check
 # with its assemblies compiled ahead (ReadyToRun), so a start compiles little of the code it runs first.
 out=build/app
 stamp=$out/.run-game-built
+inputs=(src content build-rules)
+for f in GameHost.slnx Directory.Build.props Directory.Build.targets Directory.Packages.props global.json NuGet.config .editorconfig; do
+  [ -e "$f" ] && inputs+=("$f")
+done
+# The stamp holds a digest of the input files' names, so an added or removed file counts as well as an edited one
+# (folders' own times are no guide: a build adds bin/ and obj/ to the project folders).
+input_list() {
+  find "${inputs[@]}" \( -name bin -o -name obj \) -prune -o -type f -print | LC_ALL=C sort | md5sum | cut -d' ' -f1
+}
 built() {
   [ -f "$stamp" ] && [ -f "$out/App.dll" ] || return 1
-  local inputs=(src content build-rules)
-  for f in GameHost.slnx Directory.Build.props Directory.Build.targets Directory.Packages.props global.json NuGet.config .editorconfig; do
-    [ -e "$f" ] && inputs+=("$f")
-  done
-  [ -z "$(find "${inputs[@]}" \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit)" ]
+  [ -z "$(find "${inputs[@]}" \( -name bin -o -name obj \) -prune -o -type f -newer "$stamp" -print -quit)" ] || return 1
+  [ "$(cat "$stamp")" = "$(input_list)" ]
 }
 
 # The App as built, started directly: no second build or restore on the way.
@@ -55,7 +61,9 @@ if [ "$own_store" = yes ]; then
 fi
 
 if ! built; then
-  touch "$stamp.next" 2>/dev/null || { mkdir -p "$out" && touch "$stamp.next"; }
+  # Written before the build: a file edited while it runs is newer than the stamp.
+  mkdir -p "$out"
+  input_list > "$stamp.next"
   dotnet publish src/App -c Release -p:PublishReadyToRun=true -o "$out" -v quiet -nologo
   mv "$stamp.next" "$stamp"
 fi
