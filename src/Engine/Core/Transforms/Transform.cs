@@ -98,8 +98,14 @@ public partial class Transform : Component
         {
             if (!_changed) return _localToWorld;
             var localPosition = LocalPosition;
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                        * Matrix4x4.CreateTranslation(localPosition);
+            // Scale, then rotation, then translation, put together at once: the rotation's rows scaled, the position below.
+            var r = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            var local = new Matrix4x4(
+                r.M11 * s.X, r.M12 * s.X, r.M13 * s.X, 0,
+                r.M21 * s.Y, r.M22 * s.Y, r.M23 * s.Y, 0,
+                r.M31 * s.Z, r.M32 * s.Z, r.M33 * s.Z, 0,
+                localPosition.X, localPosition.Y, localPosition.Z, 1);
             if (_parent is null)
             {
                 _localToWorld = local;
