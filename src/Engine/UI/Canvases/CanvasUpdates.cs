@@ -9,7 +9,8 @@ public static class CanvasUpdates
 {
     private static readonly List<ICanvasElement> s_layoutQueue = new();
     private static readonly HashSet<ICanvasElement> s_layoutQueued = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<ICanvasElement> s_graphicQueue = new();
+    // Each queued element with itself as a graphic when it is one (looked at once, when it is queued).
+    private static readonly List<(ICanvasElement Element, Graphic? Graphic)> s_graphicQueue = new();
     // Queued elements other than graphics (a graphic carries its own mark).
     private static readonly HashSet<ICanvasElement> s_graphicQueued = new(ReferenceEqualityComparer.Instance);
     private static readonly List<ICanvasElement> s_graphicLater = new();
@@ -42,13 +43,14 @@ public static class CanvasUpdates
             s_graphicLater.Add(element);
             return true;
         }
-        if (element is Graphic graphic)
+        var graphic = element as Graphic;
+        if (graphic is not null)
         {
             if (graphic.QueuedForRebuild) return false;
             graphic.QueuedForRebuild = true;
         }
         else if (!s_graphicQueued.Add(element)) return false;
-        s_graphicQueue.Add(element);
+        s_graphicQueue.Add((element, graphic));
         return true;
     }
 
@@ -69,9 +71,9 @@ public static class CanvasUpdates
         {
             if (!graphic.QueuedForRebuild) return;
             graphic.QueuedForRebuild = false;
-            s_graphicQueue.Remove(element);
+            RemoveQueued(element);
         }
-        else if (s_graphicQueued.Remove(element)) s_graphicQueue.Remove(element);
+        else if (s_graphicQueued.Remove(element)) RemoveQueued(element);
     }
 
     /// <summary>Runs the whole canvas update now: sizes, layouts, depths and meshes of every canvas.</summary>
@@ -113,15 +115,16 @@ public static class CanvasUpdates
         IsRebuildingGraphics = true;
         try
         {
-            for (var i = 0; i < s_graphicQueue.Count; i++) RebuildOne(s_graphicQueue[i], CanvasUpdateStage.PreRender);
+            for (var i = 0; i < s_graphicQueue.Count; i++) RebuildOne(s_graphicQueue[i].Element, CanvasUpdateStage.PreRender);
             // A graphic of a type that keeps the base rebuild does nothing in the late stage nor at the end.
             for (var i = 0; i < s_graphicQueue.Count; i++)
             {
-                if (!IsPlainGraphic(s_graphicQueue[i])) RebuildOne(s_graphicQueue[i], CanvasUpdateStage.LatePreRender);
+                var (element, graphic) = s_graphicQueue[i];
+                if (graphic is not { KeepsBaseRebuild: true }) RebuildOne(element, CanvasUpdateStage.LatePreRender);
             }
-            foreach (var element in s_graphicQueue)
+            foreach (var (element, graphic) in s_graphicQueue)
             {
-                if (!IsPlainGraphic(element)) Complete(element, layout: false);
+                if (graphic is not { KeepsBaseRebuild: true }) Complete(element, layout: false);
             }
             Canvas.BuildBatches();
         }
@@ -137,15 +140,23 @@ public static class CanvasUpdates
 
     private static void ClearGraphicQueue()
     {
-        foreach (var element in s_graphicQueue)
+        foreach (var (_, graphic) in s_graphicQueue)
         {
-            if (element is Graphic graphic) graphic.QueuedForRebuild = false;
+            if (graphic is not null) graphic.QueuedForRebuild = false;
         }
         s_graphicQueue.Clear();
         s_graphicQueued.Clear();
     }
 
-    private static bool IsPlainGraphic(ICanvasElement element) => element is Graphic { KeepsBaseRebuild: true };
+    private static void RemoveQueued(ICanvasElement element)
+    {
+        for (var i = 0; i < s_graphicQueue.Count; i++)
+        {
+            if (!ReferenceEquals(s_graphicQueue[i].Element, element)) continue;
+            s_graphicQueue.RemoveAt(i);
+            return;
+        }
+    }
 
     // Stable, so elements of one depth rebuild in the order they asked; allocates nothing.
     private static void SortByParentCount(List<ICanvasElement> list)
