@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.UI;
 
@@ -157,7 +158,7 @@ public sealed partial class Canvas
             if ((c.CanvasRole & CanvasRole.Graphic) == 0) continue;
             left--;
             if (c.IsDestroyed || !c.Enabled) continue;
-            Place(System.Runtime.CompilerServices.Unsafe.As<Graphic>(c), state, hiddenByMask);
+            Place(Unsafe.As<Graphic>(c), state, hiddenByMask);
         }
     }
 
@@ -180,8 +181,7 @@ public sealed partial class Canvas
             renderer.LocalToWorld = t.LocalToWorldMatrix;
             graphic.RootRectStale = true;
             var rect = graphic.RectTransform?.Rect ?? default;
-            graphic.RectMatchesBuilt = rect == graphic.BuiltRect;
-            if (!graphic.RectMatchesBuilt) graphic.OnRectTransformDimensionsChange();
+            if (rect != graphic.BuiltRect) graphic.OnRectTransformDimensionsChange();
             graphic.OnPoseChanged();
         }
         var clipped = state.HasClip && graphic is MaskableGraphic { Maskable: true };

@@ -53,9 +53,6 @@ public abstract class Graphic : Component, ICanvasElement
     /// <summary>The graphic moved since <see cref="RootRect"/> was measured.</summary>
     internal bool RootRectStale = true;
 
-    /// <summary>The rect was <see cref="BuiltRect"/> when the canvas update last saw the graphic move (true after a build).</summary>
-    internal bool RectMatchesBuilt;
-
     /// <summary>The material of graphics without one of their own: the UI shader, white, no texture.</summary>
     public static Material DefaultGraphicMaterial
     {
@@ -240,9 +237,7 @@ public abstract class Graphic : Component, ICanvasElement
         else if (_modifiersDirty)
         {
             _modifiersDirty = false;
-            // Unmoved since the walk found the rect as built, the rect needs no look.
-            var rectAsBuilt = (RectMatchesBuilt && !Pose.Changed) || BuiltRect == (RectTransform?.Rect ?? default);
-            if (_populatedValid && rectAsBuilt) BuildMesh(populate: false);
+            if (_populatedValid && BuiltRect == (RectTransform?.Rect ?? default)) BuildMesh(populate: false);
             else UpdateGeometry();
         }
         if (_materialDirty)
@@ -295,7 +290,6 @@ public abstract class Graphic : Component, ICanvasElement
                 _populatedValid = false;
                 var rect = RectTransform?.Rect ?? default;
                 BuiltRect = rect;
-                RectMatchesBuilt = true;
                 if (rect.Width >= 0 && rect.Height >= 0) OnPopulateMesh(vh);
                 if (_populated is not null)
                 {
